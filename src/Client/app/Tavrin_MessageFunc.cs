@@ -1,0 +1,33 @@
+using HallFramework;
+
+/// <summary>A message handler: a native callback or a script function; the native one wins when both are set.</summary>
+public class Tavrin_MessageFunc
+{
+    public IScriptFunction? luaFunc;
+    public Tavrin_CSFunction? csFunc;
+
+    public Tavrin_MessageFunc(Tavrin_CSFunction csFunc)
+    {
+        this.csFunc = csFunc;
+    }
+
+    public Tavrin_MessageFunc(IScriptFunction luaFunc)
+    {
+        this.luaFunc = luaFunc;
+    }
+
+    /// <summary>Calls the native callback with args, else the live script function with args spread out; else nothing.</summary>
+    public void Call(object?[]? args)
+    {
+        if (csFunc != null)
+        {
+            csFunc(args);
+            return;
+        }
+        var f = luaFunc;
+        if (f != null && f.IsAlive)
+            f.Call(args ?? Array.Empty<object?>());
+    }
+
+    public override string ToString() => csFunc != null ? "Tavrin_MessageFunc(native)" : luaFunc != null ? "Tavrin_MessageFunc(script)" : "Tavrin_MessageFunc(empty)";
+}

@@ -1,0 +1,550 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace HallFramework;
+
+/// <summary>
+/// The client's static toolbox: folder paths, the three log calls, file and folder helpers,
+/// text encodings, hashes and ciphers, number and time formatting, and device helpers.
+/// </summary>
+public static partial class Util
+{
+    /// <summary>Writable data folder: released content, asset lists, the stamp file.</summary>
+    public static readonly string dataPath;
+
+    /// <summary>The content shipped with the application, as a URL the engine's web loader accepts.</summary>
+    public static readonly string wwwPath;
+
+    /// <summary>Writable folder for user files.</summary>
+    public static readonly string userPath;
+
+    /// <summary>The log file.</summary>
+    public static readonly string logPath;
+
+    /// <summary>File that receives the last screenshot.</summary>
+    public static readonly string captureScreenPath;
+
+    /// <summary>When false the three log calls write nothing.</summary>
+    public static bool hasLog;
+
+    /// <summary>Longest wait of <see cref="HttpWebRequest"/> for the whole exchange.</summary>
+    internal static TimeSpan HttpWebRequestTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>Largest body <see cref="HttpWebRequest"/> reads; a longer one fails the call.</summary>
+    internal static int HttpWebRequestMaxBytes = 16 * 1024 * 1024;
+
+    /// <summary>Largest output of <see cref="DecompressGZip"/>; a stream that inflates further is refused.</summary>
+    internal static long MaxDecompressedBytes = 256L * 1024 * 1024;
+
+    private static readonly Regex EncodedNonAscii = new("\\\\u(?<Value>[a-zA-Z0-9]{4})", RegexOptions.CultureInvariant);
+
+    static Util()
+    {
+        Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+        // The writable root is the engine's persistent data folder (on the desktop the --data folder).
+        var root = AppPaths.PersistentDataPath + "/";
+        dataPath = root + "Data/";
+        userPath = root + "UserData/";
+        logPath = root + "outLog.txt";
+        captureScreenPath = userPath + "CaptureScreenShot.png";
+        wwwPath = GetPlatform() == "ANDROID"
+            ? AppPaths.StreamingAssetsPath + "/"
+            : "file:///" + AppPaths.StreamingAssetsPath.TrimStart('/') + "/";
+        hasLog = true;
+    }
+
+    // ---------------------------------------------------------------- logging
+
+    public static void Log(string message)
+    {
+        if (hasLog)
+            WriteLog(LogLevel.Info, FormatLogLine("\t[Log]", message));
+    }
+
+    public static void LogWarning(string message)
+    {
+        if (hasLog)
+            WriteLog(LogLevel.Warning, FormatLogLine("\t[Warn]", message));
+    }
+
+    public static void LogError(string message)
+    {
+        if (hasLog)
+            WriteLog(LogLevel.Error, FormatLogLine("\t[Error]", message));
+    }
+
+    public static void LogException(Exception e) => LogError(e.InnerException != null ? e.InnerException.Message : e.Message);
+
+    /// <summary>(tick count in ms / 10) mod 10000, the tag, the message.</summary>
+    internal static string FormatLogLine(string tag, string message, int? tickCount = null)
+    {
+        var n = (tickCount ?? Environment.TickCount) / 10 % 10000;
+        return n.ToString(CultureInfo.InvariantCulture) + tag + message;
+    }
+
+    public static bool CheckEnvironment() => true;
+
+    public static int CheckRuntimeFile() => 0;
+
+    // ---------------------------------------------------------------- files and folders
+
+    public static bool HasFile(string path) => File.Exists(path);
+
+    public static string ReadFile(string path) => File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : "";
+
+    public static void WriteFile(string path, string content)
+    {
+        CreateDirectory(path);
+        File.WriteAllText(path, content ?? "");
+    }
+
+    public static byte[]? ReadBytes(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
+
+    public static void WriteBytes(string path, byte[] content)
+    {
+        CreateDirectory(path);
+        File.WriteAllBytes(path, content ?? Array.Empty<byte>());
+    }
+
+    public static void WriteAllLines(string path, string[] lines) => File.WriteAllLines(path, lines ?? Array.Empty<string>());
+
+    public static string LoadFileByXXTea(string path) => Tavrin_XXTeaFile.LoadFileByXXTea(path);
+
+    public static void SaveFileByXXTea(string path, string content) => Tavrin_XXTeaFile.SaveFileByXXTea(path, content);
+
+    public static void RemoveFile(string path)
+    {
+        if (GetPlatform() == "WIN32" && File.Exists(path))
+        {
+            // A file in use on Windows can still be renamed; the rename frees the name at once.
+            File.Move(path, path + ".del", overwrite: true);
+            File.Delete(path + ".del");
+        }
+        if (File.Exists(path))
+            File.Delete(path);
+    }
+
+    /// <summary>
+    /// Moves path to newpath in one step, replacing a file at newpath. True only when the move
+    /// happened and newpath then exists; a missing source or any error gives false (logged),
+    /// so a stale file at newpath never passes for a fresh one.
+    /// </summary>
+    public static bool RenameFile(string path, string newpath)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                LogWarning("RenameFile: no file " + path);
+                return false;
+            }
+            CreateDirectory(newpath);
+            File.Move(path, newpath, overwrite: true);
+            return File.Exists(newpath);
+        }
+        catch (Exception e)
+        {
+            LogError("RenameFile " + path + " -> " + newpath + " error:" + e.Message);
+            return false;
+        }
+    }
+
+    public static void DeleteFile(string path)
+    {
+        if (File.Exists(path))
+            File.Delete(path);
+    }
+
+    /// <summary>Creates the folder part of path (up to its last separator) when missing.</summary>
+    public static void CreateDirectory(string path)
+    {
+        var cut = Math.Max(path.LastIndexOf('/'), path.LastIndexOf('\\'));
+        if (cut <= 0)
+            return;
+        var folder = path[..cut];
+        if (!Directory.Exists(folder))
+            Directory.CreateDirectory(folder);
+    }
+
+    public static void DeleteDirectory(string path)
+    {
+        if (Directory.Exists(path))
+            Directory.Delete(path, recursive: true);
+    }
+
+    public static void ClearDirectory(string path)
+    {
+        if (!path.EndsWith('/'))
+            path += "/";
+        if (Directory.Exists(path))
+            Directory.Delete(path, recursive: true);
+        Directory.CreateDirectory(path);
+    }
+
+    public static void DeleteSomeKindFiles(string dirPath, string pattern, bool recursion)
+    {
+        if (!Directory.Exists(dirPath))
+            return;
+        if (recursion)
+        {
+            foreach (var sub in Directory.GetDirectories(dirPath))
+                DeleteSomeKindFiles(sub, pattern, true);
+        }
+        foreach (var file in Directory.GetFiles(dirPath, pattern))
+            File.Delete(file);
+    }
+
+    public static string[]? GetAllFileNameWithExtension(string path, string extension)
+    {
+        if (!Directory.Exists(path))
+            return null;
+        return Directory.GetFiles(path, extension).Select(f => Path.GetFileName(f)).ToArray();
+    }
+
+    public static long GetFilesSizeEndsWith(string dirPath, string endStr)
+    {
+        if (!Directory.Exists(dirPath))
+        {
+            ClearDirectory(dirPath);
+            return 0;
+        }
+        long total = 0;
+        foreach (var file in Directory.GetFiles(dirPath))
+        {
+            if (file.EndsWith(endStr, StringComparison.Ordinal))
+                total += new FileInfo(file).Length;
+        }
+        return total;
+    }
+
+    /// <summary>The trimmed non-empty lines of the section [sections] of an INI-style text, each followed by "\n".</summary>
+    public static string GetAllSectionsItems(string fileStrs, string sections)
+    {
+        var result = new StringBuilder();
+        var inside = false;
+        var header = "[" + sections + "]";
+        foreach (var line in (fileStrs ?? "").Split('\r'))
+        {
+            if (inside)
+            {
+                if (line.Contains('[') && line.Contains(']'))
+                    inside = false;
+                else
+                {
+                    var item = line.Trim();
+                    if (item.Length > 0)
+                        result.Append(item).Append('\n');
+                }
+            }
+            if (line.Trim() == header)
+                inside = true;
+        }
+        return result.ToString();
+    }
+
+    // ---------------------------------------------------------------- text, encodings, hashes, ciphers
+
+    public static bool IsNullOrEmpty(string? str) => string.IsNullOrEmpty(str);
+
+    public static byte[] ToUTF8Bytes(string text) => Encoding.UTF8.GetBytes(text ?? "");
+
+    public static string FromUTF8Bytes(byte[] bytes) => Encoding.UTF8.GetString(bytes ?? Array.Empty<byte>());
+
+    public static string Base64(string input) => Convert.ToBase64String(Encoding.UTF8.GetBytes(input ?? ""));
+
+    public static string EncodeBase64(string input) => Base64(input);
+
+    public static string DecodeBase64(string input) => Encoding.UTF8.GetString(Convert.FromBase64String(input));
+
+    public static string EncodeNonAsciiCharacters(string value)
+    {
+        var sb = new StringBuilder(value.Length);
+        foreach (var c in value)
+        {
+            if (c > 127)
+                sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else
+                sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    public static string DecodeEncodedNonAsciiCharacters(string value) =>
+        EncodedNonAscii.Replace(value, m =>
+            ((char)int.Parse(m.Groups["Value"].Value, NumberStyles.HexNumber, CultureInfo.InvariantCulture)).ToString());
+
+    /// <summary>Every byte of str in the named encoding as "%" and two upper-case hexadecimal digits.</summary>
+    public static string UrlEncode(string str, string mode)
+    {
+        var bytes = Encoding.GetEncoding(mode).GetBytes(str ?? "");
+        var sb = new StringBuilder(bytes.Length * 3);
+        foreach (var b in bytes)
+            sb.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+        return sb.ToString();
+    }
+
+    public static byte[] StrEncode(string str) => Encoding.GetEncoding("GB2312").GetBytes(str ?? "");
+
+    public static string Md5(string input) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input ?? "")));
+
+    public static string Md5_GB(string input) => Convert.ToHexStringLower(MD5.HashData(Encoding.GetEncoding("gb2312").GetBytes(input ?? "")));
+
+    public static string md5file(string file)
+    {
+        try
+        {
+            using var stream = File.OpenRead(file);
+            return Convert.ToHexStringLower(MD5.HashData(stream));
+        }
+        catch (Exception e)
+        {
+            throw new IOException("md5file() fail, error:" + e.Message, e);
+        }
+    }
+
+    public static string HmacSHA256(string input, string? secret) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret ?? ""), Encoding.UTF8.GetBytes(input ?? "")));
+
+    /// <summary>AES-128, ECB, PKCS #7; the key is the UTF-8 password cut or zero-padded to 16 bytes; Base64 out.</summary>
+    public static string AESEncrypt(string text, string password)
+    {
+        using var aes = CreateAes(password);
+        return Convert.ToBase64String(aes.EncryptEcb(Encoding.UTF8.GetBytes(text ?? ""), PaddingMode.PKCS7));
+    }
+
+    public static string AESDecrypt(string text, string password)
+    {
+        using var aes = CreateAes(password);
+        return Encoding.UTF8.GetString(aes.DecryptEcb(Convert.FromBase64String(text), PaddingMode.PKCS7));
+    }
+
+    /// <summary>RSA with an XML public key, PKCS #1 v1.5 padding over the UTF-16LE bytes of content; Base64 out.</summary>
+    public static string RSAEncrypt(string publickey, string content)
+    {
+        using var rsa = RSA.Create();
+        rsa.FromXmlString(publickey);
+        return Convert.ToBase64String(rsa.Encrypt(Encoding.Unicode.GetBytes(content ?? ""), RSAEncryptionPadding.Pkcs1));
+    }
+
+    public static string RSADecrypt(string privatekey, string content)
+    {
+        using var rsa = RSA.Create();
+        rsa.FromXmlString(privatekey);
+        return Encoding.Unicode.GetString(rsa.Decrypt(Convert.FromBase64String(content), RSAEncryptionPadding.Pkcs1));
+    }
+
+    /// <summary>The decompressed content of a GZIP stream, refused past <see cref="MaxDecompressedBytes"/>.</summary>
+    public static byte[] DecompressGZip(byte[] bytes)
+    {
+        using var gzip = new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        var buffer = new byte[1024];
+        int read;
+        while ((read = gzip.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (output.Length + read > MaxDecompressedBytes)
+                throw new InvalidDataException($"DecompressGZip: the content inflates past {MaxDecompressedBytes} bytes");
+            output.Write(buffer, 0, read);
+        }
+        return output.ToArray();
+    }
+
+    public static bool CheckHttpUrl(string uriName) =>
+        Uri.TryCreate(uriName, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    // ---------------------------------------------------------------- numbers, time
+
+    public static int Int(object value) => Convert.ToInt32(value, CultureInfo.InvariantCulture);
+
+    public static long Long(object value) => Convert.ToInt64(value, CultureInfo.InvariantCulture);
+
+    public static string String(object value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+
+    public static float Float(object value) => (float)Math.Round(Convert.ToSingle(value, CultureInfo.InvariantCulture), 2);
+
+    public static long GetTime() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    public static long GetTimeStamp(bool bflag)
+    {
+        var span = DateTime.UtcNow - DateTime.UnixEpoch;
+        return (long)Math.Round(bflag ? span.TotalSeconds : span.TotalMilliseconds, MidpointRounding.ToEven);
+    }
+
+    /// <summary>A count of seconds as "{days}天{hours}小时", hours rounded up; empty for a text that is not an integer.</summary>
+    public static string GetTimeFormat(string time)
+    {
+        if (!long.TryParse(time, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds))
+            return "";
+        var days = seconds / 86400;
+        var hours = (long)Math.Ceiling(seconds % 86400 / 3600.0);
+        return string.Format(CultureInfo.InvariantCulture, "{0}天{1}小时", days, hours);
+    }
+
+    /// <summary>Compact amount text: grouped up to 8 characters, then M, B and T with two decimals.</summary>
+    public static string MergeChip(long value)
+    {
+        var length = value.ToString(CultureInfo.InvariantCulture).Length;
+        if (length <= 8)
+            return string.Format("{0:N0}", value);
+        if (length <= 11)
+            return (value / 1_000_000d).ToString("F2") + "M";
+        if (length <= 14)
+            return (value / 1_000_000_000d).ToString("F2") + "B";
+        if (length <= 17)
+            return (value / 1_000_000_000_000d).ToString("F2") + "T";
+        return "99999.99T";
+    }
+
+    // ---------------------------------------------------------------- device and network
+
+    public static string GetPlatform()
+    {
+        if (OperatingSystem.IsAndroid())
+            return "ANDROID";
+        if (OperatingSystem.IsIOS())
+            return "IOS";
+        if (OperatingSystem.IsMacOS())
+            return "OSX";
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsBrowser())
+            return "WIN32";
+        return "UNKNOWN";
+    }
+
+    /// <summary>The IPv4 address of the last interface that has a DNS-eligible one; nothing when none.</summary>
+    public static string? GetIPAddress()
+    {
+        string? found = null;
+        foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+        {
+            if (!nic.Supports(NetworkInterfaceComponent.IPv4))
+                continue;
+            foreach (var unicast in nic.GetIPProperties().UnicastAddresses)
+            {
+                if (unicast.Address.AddressFamily == AddressFamily.InterNetwork && IsDnsEligible(unicast))
+                {
+                    found = unicast.Address.ToString();
+                    break;
+                }
+            }
+        }
+        return found;
+    }
+
+    private static bool IsDnsEligible(UnicastIPAddressInformation unicast)
+    {
+        if (OperatingSystem.IsWindows())
+            return unicast.IsDnsEligible;
+        // Not reported outside Windows: loopback and link-local addresses are never registered in DNS.
+        var b = unicast.Address.GetAddressBytes();
+        return !IPAddress.IsLoopback(unicast.Address) && !(b[0] == 169 && b[1] == 254);
+    }
+
+    /// <summary>An IP text as is, else the first IPv6 (or first) address DNS resolves for host; false on failure.</summary>
+    public static bool ParseIpFromHost(string host, out IPAddress? address)
+    {
+        address = null;
+        try
+        {
+            if (IPAddress.TryParse(host, out var parsed))
+            {
+                address = parsed;
+                return true;
+            }
+            var all = Dns.GetHostAddresses(host);
+            if (all.Length == 0)
+                throw new SocketException((int)SocketError.HostNotFound);
+            address = all.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetworkV6) ?? all[0];
+            LogError("serali addressipv6=" + address.AddressFamily);
+            return true;
+        }
+        catch (Exception e)
+        {
+            address = null;
+            LogException(e);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Blocking HTTP GET with a fresh cookie store, bounded by <see cref="HttpWebRequestTimeout"/>.
+    /// A normal response's body goes to onResponse, an error status's body to onError; a failure
+    /// without a response (no connection, no name, time-out) is raised to the caller. For https
+    /// the server certificate is validated against the system trust store.
+    /// </summary>
+    public static void HttpWebRequest(string url, Action<string>? onResponse, Action<string>? onError)
+    {
+        using var handler = new HttpClientHandler { CookieContainer = new CookieContainer(), UseCookies = true };
+        using var client = new HttpClient(handler) { Timeout = HttpWebRequestTimeout };
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        HttpResponseMessage response;
+        try
+        {
+            response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
+        }
+        catch (TaskCanceledException e)
+        {
+            throw new TimeoutException($"HttpWebRequest: no answer from {url} within {HttpWebRequestTimeout.TotalSeconds} s", e);
+        }
+        using (response)
+        {
+            string body;
+            using (var stream = response.Content.ReadAsStream())
+            {
+                if (stream == null)
+                {
+                    onError?.Invoke("Response Stream is Null!!!");
+                    return;
+                }
+                body = ReadBoundedText(stream, HttpWebRequestMaxBytes);
+            }
+            if (response.IsSuccessStatusCode)
+                onResponse?.Invoke(body);
+            else
+                onError?.Invoke(body);
+        }
+    }
+
+    private static string ReadBoundedText(Stream stream, int maxBytes)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > maxBytes)
+                throw new InvalidDataException($"HttpWebRequest: the response body is larger than {maxBytes} bytes");
+            buffer.Write(chunk, 0, read);
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private static Aes CreateAes(string password)
+    {
+        var key = new byte[16];
+        var bytes = Encoding.UTF8.GetBytes(password ?? "");
+        Array.Copy(bytes, key, Math.Min(16, bytes.Length));
+        var aes = Aes.Create();
+        aes.Key = key;
+        return aes;
+    }
+
+    private enum LogLevel { Info, Warning, Error }
+
+    /// <summary>Raised with every line the three log calls write (diagnostics and tests).</summary>
+    internal static event Action<string>? LineLogged;
+
+    private static void WriteLog(LogLevel level, string line)
+    {
+        LineLogged?.Invoke(line);
+        if (level == LogLevel.Info)
+            Console.Out.WriteLine(line);
+        else
+            Console.Error.WriteLine(line);
+    }
+}
