@@ -88,7 +88,7 @@ public sealed class ContentPacker
             }
             foreach (var (rel, lines) in lists)
             {
-                var text = string.Concat(lines.Select(l => l + "\n"));
+                var text = string.Concat(lines.Order(StringComparer.Ordinal).Select(l => l + "\n"));
                 var target = Path.Combine(temp, rel);
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.WriteAllText(target, text, new UTF8Encoding(false));

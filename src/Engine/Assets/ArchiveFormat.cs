@@ -278,8 +278,9 @@ public sealed class ArchiveReader : IDisposable
         }
         if (offset > fs.Length)
         {
+            long length = fs.Length;
             fs.Dispose();
-            throw new ArchiveFormatException($"{path} is shorter ({fs.Length} bytes) than the offset {offset}");
+            throw new ArchiveFormatException($"{path} is shorter ({length} bytes) than the offset {offset}");
         }
         Stream s = offset == 0 ? fs : new OffsetStream(fs, offset);
         return new ArchiveReader(s, path);
