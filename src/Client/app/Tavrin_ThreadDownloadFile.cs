@@ -13,7 +13,9 @@ public class Tavrin_ThreadDownloadFile
     public const string ext = ".data";
 
     /// <summary>A transfer that receives nothing for this long fails.</summary>
-    internal static TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(60);
+    internal static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(60);
+
+    private readonly TimeSpan _idleTimeout;
 
     private volatile bool _isComplete;
 
@@ -35,7 +37,13 @@ public class Tavrin_ThreadDownloadFile
     private readonly Tavrin_MessageFunc? _onProgress;
 
     public Tavrin_ThreadDownloadFile(string url, string path, Tavrin_MessageFunc? onComplete = null, Tavrin_MessageFunc? onProgress = null)
+        : this(url, path, onComplete, onProgress, DefaultIdleTimeout)
     {
+    }
+
+    internal Tavrin_ThreadDownloadFile(string url, string path, Tavrin_MessageFunc? onComplete, Tavrin_MessageFunc? onProgress, TimeSpan idleTimeout)
+    {
+        _idleTimeout = idleTimeout;
         this.url = url;
         this.path = path;
         fileSize = -1;
@@ -65,7 +73,7 @@ public class Tavrin_ThreadDownloadFile
         long received = 0;
         try
         {
-            using var idle = new CancellationTokenSource(IdleTimeout);
+            using var idle = new CancellationTokenSource(_idleTimeout);
             using var response = await client!.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
@@ -80,7 +88,7 @@ public class Tavrin_ThreadDownloadFile
                 var buffer = new byte[81920];
                 while (true)
                 {
-                    idle.CancelAfter(IdleTimeout);
+                    idle.CancelAfter(_idleTimeout);
                     var read = await body.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
                     if (read == 0)
                         break;
@@ -93,7 +101,7 @@ public class Tavrin_ThreadDownloadFile
         }
         catch (OperationCanceledException)
         {
-            failure = $"The operation has timed out: nothing received for {IdleTimeout.TotalSeconds} s.";
+            failure = $"The operation has timed out: nothing received for {_idleTimeout.TotalSeconds} s.";
         }
         catch (Exception e)
         {

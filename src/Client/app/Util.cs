@@ -34,13 +34,13 @@ public static partial class Util
     public static bool hasLog;
 
     /// <summary>Longest wait of <see cref="HttpWebRequest"/> for the whole exchange.</summary>
-    internal static TimeSpan HttpWebRequestTimeout = TimeSpan.FromSeconds(30);
+    internal static readonly TimeSpan HttpWebRequestTimeout = TimeSpan.FromSeconds(30);
 
     /// <summary>Largest body <see cref="HttpWebRequest"/> reads; a longer one fails the call.</summary>
-    internal static int HttpWebRequestMaxBytes = 16 * 1024 * 1024;
+    internal const int HttpWebRequestMaxBytes = 16 * 1024 * 1024;
 
     /// <summary>Largest output of <see cref="DecompressGZip"/>; a stream that inflates further is refused.</summary>
-    internal static long MaxDecompressedBytes = 256L * 1024 * 1024;
+    internal static readonly long MaxDecompressedBytes = 256L * 1024 * 1024;
 
     private static readonly Regex EncodedNonAscii = new("\\\\u(?<Value>[a-zA-Z0-9]{4})", RegexOptions.CultureInvariant);
 
@@ -340,7 +340,9 @@ public static partial class Util
     }
 
     /// <summary>The decompressed content of a GZIP stream, refused past <see cref="MaxDecompressedBytes"/>.</summary>
-    public static byte[] DecompressGZip(byte[] bytes)
+    public static byte[] DecompressGZip(byte[] bytes) => DecompressGZip(bytes, MaxDecompressedBytes);
+
+    internal static byte[] DecompressGZip(byte[] bytes, long maxBytes)
     {
         using var gzip = new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress);
         using var output = new MemoryStream();
@@ -348,8 +350,8 @@ public static partial class Util
         int read;
         while ((read = gzip.Read(buffer, 0, buffer.Length)) > 0)
         {
-            if (output.Length + read > MaxDecompressedBytes)
-                throw new InvalidDataException($"DecompressGZip: the content inflates past {MaxDecompressedBytes} bytes");
+            if (output.Length + read > maxBytes)
+                throw new InvalidDataException($"DecompressGZip: the content inflates past {maxBytes} bytes");
             output.Write(buffer, 0, read);
         }
         return output.ToArray();
@@ -477,51 +479,47 @@ public static partial class Util
     /// without a response (no connection, no name, time-out) is raised to the caller. For https
     /// the server certificate is validated against the system trust store.
     /// </summary>
-    public static void HttpWebRequest(string url, Action<string>? onResponse, Action<string>? onError)
+    public static void HttpWebRequest(string url, Action<string>? onResponse, Action<string>? onError) =>
+        HttpWebRequest(url, onResponse, onError, HttpWebRequestTimeout, HttpWebRequestMaxBytes);
+
+    internal static void HttpWebRequest(string url, Action<string>? onResponse, Action<string>? onError, TimeSpan timeout, int maxBytes)
     {
-        using var handler = new HttpClientHandler { CookieContainer = new CookieContainer(), UseCookies = true };
-        using var client = new HttpClient(handler) { Timeout = HttpWebRequestTimeout };
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        HttpResponseMessage response;
-        try
-        {
-            response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
-        }
-        catch (TaskCanceledException e)
-        {
-            throw new TimeoutException($"HttpWebRequest: no answer from {url} within {HttpWebRequestTimeout.TotalSeconds} s", e);
-        }
-        using (response)
-        {
-            string body;
-            using (var stream = response.Content.ReadAsStream())
-            {
-                if (stream == null)
-                {
-                    onError?.Invoke("Response Stream is Null!!!");
-                    return;
-                }
-                body = ReadBoundedText(stream, HttpWebRequestMaxBytes);
-            }
-            if (response.IsSuccessStatusCode)
-                onResponse?.Invoke(body);
-            else
-                onError?.Invoke(body);
-        }
+        // The transfer runs to its end (or its time-out) first; the callbacks then run on the calling thread.
+        var (success, body) = GetTextAsync(url, timeout, maxBytes).GetAwaiter().GetResult();
+        if (body == null)
+            onError?.Invoke("Response Stream is Null!!!");
+        else if (success)
+            onResponse?.Invoke(body);
+        else
+            onError?.Invoke(body);
     }
 
-    private static string ReadBoundedText(Stream stream, int maxBytes)
+    private static async Task<(bool Success, string? Body)> GetTextAsync(string url, TimeSpan timeout, int maxBytes)
     {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        using var handler = new HttpClientHandler { CookieContainer = new CookieContainer(), UseCookies = true };
+        using var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        using var deadline = new CancellationTokenSource(timeout);
+        try
         {
-            if (buffer.Length + read > maxBytes)
-                throw new InvalidDataException($"HttpWebRequest: the response body is larger than {maxBytes} bytes");
-            buffer.Write(chunk, 0, read);
+            using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            await using var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+            if (stream == null)
+                return (false, null);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[16 * 1024];
+            int read;
+            while ((read = await stream.ReadAsync(chunk, deadline.Token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + read > maxBytes)
+                    throw new InvalidDataException($"HttpWebRequest: the response body is larger than {maxBytes} bytes");
+                buffer.Write(chunk, 0, read);
+            }
+            return (response.IsSuccessStatusCode, Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
         }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        catch (OperationCanceledException e) when (deadline.IsCancellationRequested)
+        {
+            throw new TimeoutException($"HttpWebRequest: no complete answer from {url} within {timeout.TotalSeconds} s", e);
+        }
     }
 
     private static Aes CreateAes(string password)
