@@ -1,0 +1,144 @@
+using HallFramework;
+
+namespace Tavrin.Client.Tests.App;
+
+[Collection(MessageQueueCollection.Name)]
+public sealed class MessageCenterTests : IDisposable
+{
+    public MessageCenterTests()
+    {
+        Tavrin_MessageCenter.DealMessage(); // nothing of an earlier test stays queued
+    }
+
+    public void Dispose()
+    {
+        Tavrin_MessageCenter.SocketFunctionSource = null;
+        lock (Tavrin_MessageCenter.critical)
+        {
+            Tavrin_MessageCenter.map.Remove(Tavrin_MessageNames.Socket);
+            Tavrin_MessageCenter.quene.Clear();
+        }
+    }
+
+    [Fact]
+    public async Task Messages_posted_from_a_worker_are_delivered_in_order_on_the_next_pump()
+    {
+        var seen = new List<object?>();
+        Tavrin_MessageCenter.Register("order-test", new Tavrin_MessageFunc(args => seen.Add(args![0])));
+        await Task.Run(() =>
+        {
+            Tavrin_MessageCenter.Post("order-test", 1);
+            Tavrin_MessageCenter.Post("order-test", 2);
+            Tavrin_MessageCenter.Post("order-test", 3);
+        });
+        Assert.Empty(seen);
+        Tavrin_MessageCenter.DealMessage();
+        Assert.Equal(new object?[] { 1, 2, 3 }, seen);
+    }
+
+    [Fact]
+    public void Call_runs_a_script_function_with_exactly_the_given_values()
+    {
+        var f = new RecordingFunction();
+        Tavrin_MessageCenter.Call(new Tavrin_MessageFunc(f), 5, "x");
+        Tavrin_MessageCenter.DealMessage();
+        var call = Assert.Single(f.Calls);
+        Assert.Equal(new object?[] { 5, "x" }, call);
+    }
+
+    [Fact]
+    public void A_released_script_function_is_not_called_and_a_native_one_wins()
+    {
+        var released = new RecordingFunction { IsAlive = false };
+        Tavrin_MessageCenter.Call(new Tavrin_MessageFunc(released), 1);
+        var both = new RecordingFunction();
+        var nativeCalls = 0;
+        var handler = new Tavrin_MessageFunc(both) { csFunc = _ => nativeCalls++ };
+        Tavrin_MessageCenter.Call(handler, 2);
+        Tavrin_MessageCenter.DealMessage();
+        Assert.Empty(released.Calls);
+        Assert.Empty(both.Calls);
+        Assert.Equal(1, nativeCalls);
+    }
+
+    [Fact]
+    public void Socket_messages_go_to_the_hub_function_bound_at_the_first_delivery()
+    {
+        RecordingFunction? hub = null;
+        Tavrin_MessageCenter.SocketFunctionSource = () => hub;
+
+        Tavrin_MessageCenter.Post(Tavrin_MessageNames.Socket, "client", 7, "early");
+        Tavrin_MessageCenter.DealMessage(); // dropped: the slot is empty
+
+        var first = new RecordingFunction();
+        hub = first;
+        Tavrin_MessageCenter.Post(Tavrin_MessageNames.Socket, "client", 8, "buffer");
+        Tavrin_MessageCenter.Post("socket", "client", 9, "other case");
+        Tavrin_MessageCenter.DealMessage();
+
+        hub = new RecordingFunction();
+        Tavrin_MessageCenter.Post(Tavrin_MessageNames.Socket, "client", 10, "later");
+        Tavrin_MessageCenter.DealMessage();
+
+        Assert.Equal(new[] { new object?[] { "client", 8, "buffer" }, new object?[] { "client", 10, "later" } }, first.Calls);
+        Assert.Empty(hub.Calls);
+    }
+
+    [Fact]
+    public void Messages_posted_by_a_handler_are_delivered_in_the_same_pump()
+    {
+        var seen = new List<string>();
+        Tavrin_MessageCenter.Register("chain-a", new Tavrin_MessageFunc(_ =>
+        {
+            seen.Add("a");
+            Tavrin_MessageCenter.Post("chain-b");
+        }));
+        Tavrin_MessageCenter.Register("chain-b", new Tavrin_MessageFunc(_ => seen.Add("b")));
+        Tavrin_MessageCenter.Post("chain-a");
+        Tavrin_MessageCenter.Post("chain-c-unhandled");
+        Tavrin_MessageCenter.DealMessage();
+        Assert.Equal(new[] { "a", "b" }, seen);
+        Assert.Empty(Tavrin_MessageCenter.quene);
+    }
+
+    [Fact]
+    public void A_failing_handler_ends_the_pump_and_the_rest_waits_for_the_next()
+    {
+        var seen = new List<int>();
+        Tavrin_MessageCenter.Register("fail-test", new Tavrin_MessageFunc(args =>
+        {
+            var n = (int)args![0]!;
+            if (n == 2)
+                throw new InvalidOperationException("handler failed");
+            seen.Add(n);
+        }));
+        for (var i = 1; i <= 3; i++)
+            Tavrin_MessageCenter.Post("fail-test", i);
+        Assert.Throws<InvalidOperationException>(Tavrin_MessageCenter.DealMessage);
+        Assert.Equal(new[] { 1 }, seen);
+        Tavrin_MessageCenter.DealMessage();
+        Assert.Equal(new[] { 1, 3 }, seen);
+    }
+
+    [Fact]
+    public void Registering_under_Call_replaces_the_built_in_relay()
+    {
+        Tavrin_MessageFunc relay;
+        lock (Tavrin_MessageCenter.critical)
+            relay = Tavrin_MessageCenter.map[Tavrin_MessageNames.Call];
+        try
+        {
+            var replaced = 0;
+            Tavrin_MessageCenter.Register(Tavrin_MessageNames.Call, new Tavrin_MessageFunc(_ => replaced++));
+            var f = new RecordingFunction();
+            Tavrin_MessageCenter.Call(new Tavrin_MessageFunc(f), 1);
+            Tavrin_MessageCenter.DealMessage();
+            Assert.Equal(1, replaced);
+            Assert.Empty(f.Calls);
+        }
+        finally
+        {
+            Tavrin_MessageCenter.Register(Tavrin_MessageNames.Call, relay);
+        }
+    }
+}
