@@ -534,15 +534,13 @@ public static partial class Util
 
     private enum LogLevel { Info, Warning, Error }
 
-    /// <summary>Raised with every line the three log calls write (diagnostics and tests).</summary>
-    internal static event Action<string>? LineLogged;
-
     private static void WriteLog(LogLevel level, string line)
     {
-        LineLogged?.Invoke(line);
-        if (level == LogLevel.Info)
-            Console.Out.WriteLine(line);
-        else
-            Console.Error.WriteLine(line);
+        switch (level)
+        {
+            case LogLevel.Info: EngineLog.Info(line); break;
+            case LogLevel.Warning: EngineLog.Warning(line); break;
+            default: EngineLog.Error(line); break;
+        }
     }
 }

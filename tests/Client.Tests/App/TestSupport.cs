@@ -27,7 +27,7 @@ internal sealed class LogCapture : IDisposable
     public LogCapture(string marker)
     {
         _marker = marker;
-        Util.LineLogged += OnLine;
+        EngineLog.LineWritten += OnLine;
     }
 
     public IReadOnlyList<string> Lines => _lines.ToArray();
@@ -38,7 +38,7 @@ internal sealed class LogCapture : IDisposable
             _lines.Enqueue(line);
     }
 
-    public void Dispose() => Util.LineLogged -= OnLine;
+    public void Dispose() => EngineLog.LineWritten -= OnLine;
 }
 
 internal static class Fixtures
