@@ -1,0 +1,104 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Tavrin.Engine;
+
+/// <summary>Calls methods by name on components (messages, delayed calls, routines by name); lookups are cached per type and name.</summary>
+internal static class MessageDispatcher
+{
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> cache = new();
+
+    private static MethodInfo[] Candidates(Type type, string name) => cache.GetOrAdd((type, name), static key =>
+    {
+        var list = new List<MethodInfo>();
+        for (var t = key.Item1; t is not null && t != typeof(object); t = t.BaseType)
+            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+                if (m.Name == key.Item2 && !m.IsGenericMethodDefinition && m.GetParameters().Length <= 1 && !list.Any(x => x.GetBaseDefinition() == m.GetBaseDefinition()))
+                    list.Add(m);
+        return list.ToArray();
+    });
+
+    /// <summary>Picks the overload for an argument: one parameter that accepts it, else none (the argument is dropped).</summary>
+    private static MethodInfo? Pick(MethodInfo[] candidates, object? arg, out bool passArg)
+    {
+        passArg = false;
+        MethodInfo? noArgs = null;
+        foreach (var m in candidates)
+        {
+            var ps = m.GetParameters();
+            if (ps.Length == 0) { noArgs ??= m; continue; }
+            var pt = ps[0].ParameterType;
+            if (arg is null ? !pt.IsValueType || Nullable.GetUnderlyingType(pt) is not null : pt.IsInstanceOfType(arg))
+            {
+                passArg = true;
+                return m;
+            }
+        }
+        return noArgs;
+    }
+
+    /// <summary>Sends to every component of the object; true when at least one had the method.</summary>
+    public static bool Send(GameObject go, string methodName, object? arg)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        bool received = false;
+        foreach (var c in go.ComponentList.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            var m = Pick(Candidates(c.GetType(), methodName), arg, out bool passArg);
+            if (m is null) continue;
+            received = true;
+            Call(c, m, passArg ? arg : null, passArg);
+        }
+        return received;
+    }
+
+    /// <summary>Calls a parameterless method by name; false when there is none.</summary>
+    public static bool CallNoArgs(Component c, string methodName)
+    {
+        var m = Candidates(c.GetType(), methodName).FirstOrDefault(x => x.GetParameters().Length == 0);
+        if (m is null) return false;
+        Call(c, m, null, false);
+        return true;
+    }
+
+    public static bool HasNoArgsMethod(Type type, string methodName)
+        => Candidates(type, methodName).Any(x => x.GetParameters().Length == 0);
+
+    /// <summary>Calls a method returning IEnumerator (with or without the argument); null when there is none.</summary>
+    public static IEnumerator? CallForEnumerator(Component c, string methodName, object? arg)
+    {
+        var candidates = Candidates(c.GetType(), methodName).Where(m => typeof(IEnumerator).IsAssignableFrom(m.ReturnType)).ToArray();
+        var m = Pick(candidates, arg, out bool passArg);
+        if (m is null) return null;
+        try
+        {
+            return (IEnumerator?)m.Invoke(c, passArg ? new[] { arg } : null);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            Debug.LogException(e.InnerException);
+            return null;
+        }
+    }
+
+    private static void Call(Component target, MethodInfo m, object? arg, bool passArg)
+    {
+        try
+        {
+            var result = m.Invoke(target, passArg ? new[] { arg } : null);
+            // A message handler written as a routine runs as one, like a routine started by name.
+            if (result is IEnumerator e && target is Behaviour b && b.IsActiveAndEnabled) b.StartRoutine(e);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            Debug.LogException(e.InnerException);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+}

@@ -1,0 +1,16 @@
+namespace Tavrin.Engine;
+
+/// <summary>The stage of the frame a host is in.</summary>
+public enum FramePhase
+{
+    Idle,
+    Input,
+    Start,
+    FixedUpdate,
+    Update,
+    Routines,
+    LateUpdate,
+    Draw,
+    EndOfFrame,
+    Destroy,
+}
