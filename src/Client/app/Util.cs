@@ -16,22 +16,22 @@ namespace HallFramework;
 public static partial class Util
 {
     /// <summary>Writable data folder: released content, asset lists, the stamp file.</summary>
-    public static readonly string dataPath;
+    public static string dataPath => Paths.Data;
 
     /// <summary>The content shipped with the application, as a URL the engine's web loader accepts.</summary>
-    public static readonly string wwwPath;
+    public static string wwwPath => Paths.Www;
 
     /// <summary>Writable folder for user files.</summary>
-    public static readonly string userPath;
+    public static string userPath => Paths.User;
 
     /// <summary>The log file.</summary>
-    public static readonly string logPath;
+    public static string logPath => Paths.Log;
 
     /// <summary>File that receives the last screenshot.</summary>
-    public static readonly string captureScreenPath;
+    public static string captureScreenPath => Paths.CaptureScreen;
 
     /// <summary>When false the three log calls write nothing.</summary>
-    public static bool hasLog;
+    public static bool hasLog = true;
 
     /// <summary>Longest wait of <see cref="HttpWebRequest"/> for the whole exchange.</summary>
     internal static readonly TimeSpan HttpWebRequestTimeout = TimeSpan.FromSeconds(30);
@@ -47,16 +47,32 @@ public static partial class Util
     static Util()
     {
         Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
-        // The writable root is the engine's persistent data folder (on the desktop the --data folder).
-        var root = AppPaths.PersistentDataPath + "/";
-        dataPath = root + "Data/";
-        userPath = root + "UserData/";
-        logPath = root + "outLog.txt";
-        captureScreenPath = userPath + "CaptureScreenShot.png";
-        wwwPath = GetPlatform() == "ANDROID"
-            ? AppPaths.StreamingAssetsPath + "/"
-            : "file:///" + AppPaths.StreamingAssetsPath.TrimStart('/') + "/";
-        hasLog = true;
+    }
+
+    /// <summary>
+    /// The folder paths, fixed when a path is first read (logging alone never fixes them, so the
+    /// engine host may be created after the first log line).
+    /// </summary>
+    private static class Paths
+    {
+        public static readonly string Data;
+        public static readonly string User;
+        public static readonly string Log;
+        public static readonly string CaptureScreen;
+        public static readonly string Www;
+
+        static Paths()
+        {
+            // The writable root is the engine's persistent data folder (on the desktop the --data folder).
+            var root = AppPaths.PersistentDataPath + "/";
+            Data = root + "Data/";
+            User = root + "UserData/";
+            Log = root + "outLog.txt";
+            CaptureScreen = User + "CaptureScreenShot.png";
+            Www = GetPlatform() == "ANDROID"
+                ? AppPaths.StreamingAssetsPath + "/"
+                : "file:///" + AppPaths.StreamingAssetsPath.TrimStart('/') + "/";
+        }
     }
 
     // ---------------------------------------------------------------- logging
