@@ -6,7 +6,8 @@ using Tavrin.Engine;
 /// <summary>
 /// Streams a download into savePath + ".temp", continuing an earlier partial file. What the
 /// server answers decides what happens to the file: 206 whose range starts at the file's
-/// length appends, 200 (the whole file) starts the file over, any other answer writes nothing.
+/// length appends, 200 (the whole file) starts the file over, 416 naming the file's own length
+/// means the file is already whole, any other answer writes nothing.
 /// Lengths are 64-bit; progress is reported only when the total length is known.
 /// </summary>
 public class DownloadHandlerEx : FileDownloadHandler
@@ -23,7 +24,7 @@ public class DownloadHandlerEx : FileDownloadHandler
     private readonly List<Action<float>> _eventProgress = new();
     private readonly List<Action<string>> _eventComplete = new();
 
-    private enum Answer { Undecided, Append, Restart, Refuse }
+    private enum Answer { Undecided, Append, Restart, AlreadyComplete, Refuse }
     private Answer _answer;
     private WebRequest? _request;
     private long _lastActivity = Stopwatch.GetTimestamp();
@@ -109,7 +110,7 @@ public class DownloadHandlerEx : FileDownloadHandler
             return false;
         }
         Decide(-1);
-        if (_answer == Answer.Refuse)
+        if (_answer is Answer.Refuse or Answer.AlreadyComplete)
             return _request?.ResponseCode >= 400; // an error body is drained, never written
         var file = fs;
         if (file == null)
@@ -128,8 +129,8 @@ public class DownloadHandlerEx : FileDownloadHandler
     public override void CompleteContent()
     {
         Decide(-1);
-        var complete = _answer is Answer.Append or Answer.Restart
-            && (_contentLength < 0 || _downedLength == _contentLength);
+        var complete = _answer == Answer.AlreadyComplete
+            || (_answer is Answer.Append or Answer.Restart && (_contentLength < 0 || _downedLength == _contentLength));
         fs?.Flush();
         CloseFile();
         if (complete)
@@ -168,6 +169,13 @@ public class DownloadHandlerEx : FileDownloadHandler
             _downedLength = 0;
             _contentLength = announced;
         }
+        else if (code == 416 && UnsatisfiedTotal(_request?.GetResponseHeader("Content-Range")) is var whole
+                 && whole > 0 && whole == _downedLength)
+        {
+            // Asked for the bytes after the end of a file that is already whole.
+            _answer = Answer.AlreadyComplete;
+            _contentLength = whole;
+        }
         else
         {
             _answer = Answer.Refuse;
@@ -193,6 +201,11 @@ public class DownloadHandlerEx : FileDownloadHandler
         var dash = spec.IndexOf('-');
         return dash > 0 && long.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? s : -1;
     }
+
+    /// <summary>The total of "bytes */total" (the answer to a range past the end); -1 otherwise.</summary>
+    private static long UnsatisfiedTotal(string? contentRange) =>
+        contentRange != null && contentRange.StartsWith("bytes */", StringComparison.OrdinalIgnoreCase)
+        && long.TryParse(contentRange.AsSpan(8).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var total) ? total : -1;
 
     public override string ToString() => $"DownloadHandlerEx({savePath}, {_downedLength}/{_contentLength})";
 }

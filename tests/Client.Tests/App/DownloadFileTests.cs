@@ -180,6 +180,22 @@ public sealed class DownloadFileTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_file_that_is_already_whole_completes_without_a_write()
+    {
+        var path = SavePath("whole.bin");
+        Directory.CreateDirectory(_dir.Path + "/downloads");
+        File.WriteAllBytes(path + ".temp", Body);
+
+        var (request, _, events) = Start("/ranged", path);
+        Drive(request);
+
+        Assert.Equal(416, request.ResponseCode);
+        Assert.Equal(Body, File.ReadAllBytes(path + ".temp"));
+        Assert.Equal(new long[] { Size }, events.Totals);
+        Assert.Equal(new[] { path + ".temp" }, events.Completed);
+    }
+
+    [Fact]
     public void Without_a_content_length_there_is_no_progress_but_the_file_completes()
     {
         var path = SavePath("chunked.bin");
