@@ -6,9 +6,11 @@ using Tavrin.Engine;
 /// Resumable downloads for scripts: one running engine web request per URL, each streaming
 /// into its <see cref="DownloadHandlerEx"/>'s ".temp" file and asking only for the bytes after
 /// the file's end. <see cref="Timeout"/> is an idle time-out: a request that receives nothing
-/// for that many seconds is aborted (its partial file stays for a later resume).
+/// for that many seconds is aborted (its partial file stays for a later resume). All state is
+/// static; a component in the scene checks the idle time-outs each frame and closes every file
+/// when the application quits.
 /// </summary>
-public class DownloadFile
+public class DownloadFile : Behaviour
 {
     public static Dictionary<string, WebRequest> listRequest = new();
 
@@ -108,6 +110,10 @@ public class DownloadFile
         listRequest.Clear();
         IdleLimit.Clear();
     }
+
+    protected override void Update() => CheckIdleTimeouts();
+
+    protected override void OnApplicationQuit() => CloseAll();
 
     public override string ToString() => $"DownloadFile({listRequest.Count} running)";
 }

@@ -1,3 +1,5 @@
+using Tavrin.Engine;
+
 namespace HallFramework;
 
 /// <summary>The client's way into the engine log, one call per level.</summary>
@@ -9,18 +11,18 @@ internal static class EngineLog
     public static void Info(string line)
     {
         LineWritten?.Invoke(line);
-        Console.Out.WriteLine(line);
+        Debug.Log(line);
     }
 
     public static void Warning(string line)
     {
         LineWritten?.Invoke(line);
-        Console.Error.WriteLine(line);
+        Debug.LogWarning(line);
     }
 
     public static void Error(string line)
     {
         LineWritten?.Invoke(line);
-        Console.Error.WriteLine(line);
+        Debug.LogError(line);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Tavrin.Engine;
 
 namespace HallFramework;
 
@@ -12,10 +13,10 @@ public class Tavrin_ThreadManager
     public static readonly Tavrin_ThreadManager inst = new();
 
     /// <summary>Runs doFunc on a new thread; onComplete runs on the main thread afterwards.</summary>
-    public static object Do(ThreadCallFunc doFunc, ThreadCallFunc? onComplete) => RoutineHost.Start(DoRoutine(doFunc, onComplete));
+    public static Routine Do(ThreadCallFunc doFunc, ThreadCallFunc? onComplete) => RoutineHost.Start(DoRoutine(doFunc, onComplete));
 
     /// <summary>Downloads url to path on a worker transfer and logs the outcome when it has ended.</summary>
-    public static object DownloadFile(string url, string path, Tavrin_MessageFunc? onComplete, Tavrin_MessageFunc? onProgress)
+    public static Routine DownloadFile(string url, string path, Tavrin_MessageFunc? onComplete, Tavrin_MessageFunc? onProgress)
     {
         Util.Log("---DownloadFile " + url + " to " + path);
         return RoutineHost.Start(DownloadRoutine(url, path, onComplete, onProgress));

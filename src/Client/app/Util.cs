@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
+using Tavrin.Engine;
 
 namespace HallFramework;
 
@@ -418,6 +419,60 @@ public static partial class Util
             return (value / 1_000_000_000_000d).ToString("F2") + "T";
         return "99999.99T";
     }
+
+    // ---------------------------------------------------------------- random
+
+    /// <summary>Uniform integer, min inclusive, max exclusive.</summary>
+    public static int Random(int min, int max) => max <= min ? min : System.Random.Shared.Next(min, max);
+
+    /// <summary>Uniform float, both ends inclusive.</summary>
+    public static float RandomF(float min, float max) =>
+        min + (max - min) * (float)(System.Random.Shared.Next(0, int.MaxValue) / (double)(int.MaxValue - 1));
+
+    // ---------------------------------------------------------------- engine
+
+    public static void SaveToPlayerPrefs(string key, string data)
+    {
+        // Written through at once, so a stored value survives a crash.
+        PlayerPrefsStore.SetString(key, data ?? "");
+        PlayerPrefsStore.Save();
+    }
+
+    public static string GetFromPlayerPrefs(string key) => PlayerPrefsStore.GetString(key, "");
+
+    private static PreferenceStore PlayerPrefsStore =>
+        EngineHost.Current?.PreferenceStore ?? throw new InvalidOperationException("preferences need a current engine host");
+
+    /// <summary>Destroys the objects of all children of go, last child first; at once when flag is true, else at the end of the frame.</summary>
+    public static void ClearChild(Transform? go, bool flag)
+    {
+        if (!EngineObject.IsAlive(go))
+            return;
+        for (var i = go.ChildCount - 1; i >= 0; i--)
+        {
+            var child = go.GetChild(i).GameObject;
+            if (flag)
+                EngineObject.DestroyImmediate(child);
+            else
+                EngineObject.Destroy(child);
+        }
+    }
+
+    /// <summary>True when the engine object is missing or already destroyed.</summary>
+    public static bool UObjectDestroyed(EngineObject? obj) => !EngineObject.IsAlive(obj);
+
+    public static void GetUploadedImage() => Debug.Log("Util.GetUploadedImage");
+
+    /// <summary>One device vibration. A desktop has no vibration motor, so nothing happens.</summary>
+    public static void Vibrate()
+    {
+    }
+
+    public static bool NetAvailable =>
+        EngineHost.Current != null ? Application.InternetReachability != NetworkReachability.NotReachable : NetworkInterface.GetIsNetworkAvailable();
+
+    public static bool IsWifi =>
+        EngineHost.Current != null && Application.InternetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
 
     // ---------------------------------------------------------------- device and network
 

@@ -1,0 +1,85 @@
+using HallFramework;
+using Tavrin.Engine;
+
+namespace Tavrin.Client.Tests.App;
+
+/// <summary>Util members that stand on the engine, against a headless host of their own.</summary>
+[Collection(AppSettingsCollection.Name)]
+public sealed class UtilEngineTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly EngineHost _host;
+
+    public UtilEngineTests()
+    {
+        _host = new EngineHost(new EngineHostOptions { PersistentDataPath = _dir.Path, DataPath = _dir.Path });
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void Preferences_store_text_and_answer_empty_for_unknown_keys()
+    {
+        Assert.Equal("", Util.GetFromPlayerPrefs("music"));
+        Util.SaveToPlayerPrefs("music", "0.5");
+        Assert.Equal("0.5", Util.GetFromPlayerPrefs("music"));
+        Assert.True(File.Exists(Path.Combine(_dir.Path, PreferenceStore.FileName)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ClearChild_destroys_every_child_at_once_or_at_the_end_of_the_frame(bool immediately)
+    {
+        var parent = new GameObject("parent");
+        var children = Enumerable.Range(0, 3).Select(i => new GameObject("child" + i)).ToArray();
+        foreach (var c in children)
+            c.Transform.SetParent(parent.Transform);
+        Util.ClearChild(parent.Transform, immediately);
+        if (!immediately)
+        {
+            Assert.All(children, c => Assert.False(Util.UObjectDestroyed(c)));
+            _host.Step();
+        }
+        Assert.All(children, c => Assert.True(Util.UObjectDestroyed(c)));
+        Assert.False(Util.UObjectDestroyed(parent));
+        Util.ClearChild(null, true);
+        Assert.True(Util.UObjectDestroyed(null));
+    }
+
+    [Fact]
+    public void Random_numbers_stay_in_their_ranges()
+    {
+        for (var i = 0; i < 1000; i++)
+        {
+            Assert.InRange(Util.Random(3, 7), 3, 6);
+            Assert.InRange(Util.RandomF(-1f, 1f), -1f, 1f);
+        }
+        Assert.Equal(5, Util.Random(5, 5));
+    }
+
+    [Fact]
+    public void Routines_of_the_worker_runner_run_on_the_host()
+    {
+        var completed = false;
+        var routine = Tavrin_ThreadManager.Do(() => { }, () => completed = true);
+        for (var frame = 0; frame < 500 && !routine.IsDone; frame++)
+        {
+            _host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.True(routine.IsDone);
+        Assert.True(completed);
+    }
+
+    [Fact]
+    public void Network_state_follows_the_engine()
+    {
+        Assert.True(Util.NetAvailable);
+        Assert.True(Util.IsWifi);
+    }
+}
