@@ -82,8 +82,7 @@ public abstract class Behaviour : Component
     {
         if (running) DoDisable();
         StopAllRoutines();
-        Host?.CancelInvokes(this, null);
-        EngineHost.Current?.CancelInvokes(this, null);
+        (Host ?? EngineHost.Current)?.CancelInvokes(this, null);
         if (awoken) Guard(OnDestroy);
     }
 

@@ -155,10 +155,10 @@ public class Transform : Component, IEnumerable<Transform>
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 
     /// <summary>Called on this transform and every descendant after its parent (or an ancestor's) changed.</summary>
-    protected internal virtual void OnTransformParentChanged() { }
+    protected virtual void OnTransformParentChanged() { }
 
     /// <summary>Called after children were added, removed or reordered.</summary>
-    protected internal virtual void OnTransformChildrenChanged() { }
+    protected virtual void OnTransformChildrenChanged() { }
 
     private void NotifyParentChanged()
     {

@@ -378,7 +378,7 @@ public sealed class EngineHost : IDisposable
     private void RunInvokes()
     {
         if (invokes.Count == 0) return;
-        double now = Timing.ElapsedPrecise;
+        double now = Timing.ElapsedPrecise + 1e-6;   // slack for float delays
         var snapshot = invokes.ToArray();
         foreach (var e in snapshot)
         {

@@ -13,6 +13,9 @@ public sealed class Routine
 {
     internal enum WaitKind { NextFrame, EndOfFrame, FixedUpdate, Seconds, Realtime, Operation, Other, Custom }
 
+    /// <summary>Slack for float durations (0.1f is a hair above 0.1) so that 3 frames of 1/30 s do reach 0.1 s.</summary>
+    private const double TimeTolerance = 1e-6;
+
     private readonly EngineHost? host;
     private readonly Stack<IEnumerator> stack = new();
     private WaitKind kind;
@@ -76,9 +79,9 @@ public sealed class Routine
             case WaitKind.Other:
                 return frame > yieldFrame;
             case WaitKind.Seconds:
-                return frame > yieldFrame && time.ElapsedPrecise >= until;
+                return frame > yieldFrame && time.ElapsedPrecise >= until - TimeTolerance;
             case WaitKind.Realtime:
-                return frame > yieldFrame && time.RealtimePrecise >= until;
+                return frame > yieldFrame && time.RealtimePrecise >= until - TimeTolerance;
             case WaitKind.Operation:
                 return frame > yieldFrame && waitingOn switch
                 {
