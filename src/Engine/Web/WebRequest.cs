@@ -19,7 +19,7 @@ public enum WebRequestResult
 /// <summary>
 /// The engine's web request: a GET of an http(s) or file URL. The transfer runs on a worker; the
 /// response line, headers and body chunks are handed to the <see cref="DownloadHandler"/> on the
-/// main thread, in <see cref="UpdateAll"/> (the host calls it every frame). A request is awaited
+/// main thread, in <see cref="UpdateAll"/> (run at the start of every frame by <see cref="LoadingPump"/>). A request is awaited
 /// from a routine through the operation <see cref="Send"/> returns.
 /// <para>File URLs: "file:///abs/path", "file:////abs/path" and "file://localhost/abs/path" name the
 /// same file; "%xx" escapes are decoded. A file answers 200 (206 for a ranged read); a missing file
@@ -151,6 +151,7 @@ public sealed class WebRequest : IDisposable
                 : ReadHttpAsync(url, method, headers, chunk, writer, token));
         }
         lock (ActiveLock) Active.Add(this);
+        LoadingPump.HookCurrentHost();
         return _operation;
     }
 
@@ -202,11 +203,12 @@ public sealed class WebRequest : IDisposable
             catch (Exception e)
             {
                 // A throwing handler ends this transfer, never the frame.
-                WebRequestOperation.ReportHandlerFault(e);
+                Debug.LogException(e);
                 _cts?.Cancel();
                 Finish(WebRequestResult.DataProcessingError, "download handler failed: " + e.Message);
             }
         }
+        if (!IsDone) _operation?.Report(DownloadProgress);
     }
 
     private void Handle(Event ev)
@@ -265,7 +267,7 @@ public sealed class WebRequest : IDisposable
         Error = result == WebRequestResult.Success ? null : error;
         IsDone = true;
         lock (ActiveLock) Active.Remove(this);
-        _operation?.Complete();
+        _operation?.Finish();
     }
 
     internal static bool IsHttpUrl(string url) =>

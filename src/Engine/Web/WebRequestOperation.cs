@@ -1,20 +1,13 @@
 namespace Tavrin.Engine;
 
-/// <summary>The running transfer of a <see cref="WebRequest"/>; await it from a routine.</summary>
-public sealed class WebRequestOperation
+/// <summary>The running transfer of a <see cref="WebRequest"/>; yield it from a routine to wait for the end.</summary>
+public sealed class WebRequestOperation : AsyncOperation
 {
     internal WebRequestOperation(WebRequest request) => Request = request;
 
     public WebRequest Request { get; }
-    public bool IsDone { get; private set; }
-    public float Progress => Request.DownloadProgress;
-    public event Action<WebRequestOperation>? Completed;
 
-    internal void Complete()
-    {
-        IsDone = true;
-        Completed?.Invoke(this);
-    }
+    internal void Report(float progress) => SetProgress(progress);
 
-    internal static void ReportHandlerFault(Exception e) => Console.Error.WriteLine(e);
+    internal void Finish() => Complete();
 }
