@@ -1,3 +1,5 @@
+// [Serializable] and [NonSerialized] mark which data classes and fields content files carry.
+#pragma warning disable SYSLIB0050
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
