@@ -137,6 +137,23 @@ public sealed class WebRequestTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void A_routine_awaits_a_request_while_the_host_steps()
+    {
+        using var t = new TestHost();
+        var probe = new GameObject("web").AddComponent<Probe>();
+        string? body = null;
+        probe.StartRoutine(Fetch());
+        IEnumerator<object?> Fetch()
+        {
+            using var r = WebRequest.Get(_server.BaseUrl + "/hello");
+            yield return r.Send();
+            body = r.DownloadHandler!.Text;
+        }
+        for (int i = 0; i < 2000 && body == null; i++) { t.Step(); Thread.Sleep(1); }
+        Assert.Equal("héllo", body);
+    }
+
+    [Fact]
     public void Http_404_is_a_protocol_error_with_the_body()
     {
         using var r = WebRequest.Get(_server.BaseUrl + "/missing");
