@@ -28,8 +28,8 @@ public class TextBenchmarks
         _text = sb.ToString(0, 1000);
         _settings = new TextGenerationSettings
         {
-            font = _font, fontSize = 22, generationExtents = new Tavrin.Engine.Vector2(600, 4000),
-            pivot = new Tavrin.Engine.Vector2(0.5f, 0.5f), textAnchor = TextAnchor.UpperLeft,
+            Font = _font, FontSize = 22, GenerationExtents = new Tavrin.Engine.Vector2(600, 4000),
+            Pivot = new Tavrin.Engine.Vector2(0.5f, 0.5f), TextAnchor = TextAnchor.UpperLeft,
         };
         _gen.Populate(_text, _settings); // glyphs enter the atlas once
     }
@@ -38,7 +38,7 @@ public class TextBenchmarks
     public int ReadMetricsOnly()
     {
         int sum = 0;
-        foreach (char c in _text) { _font.GetCharacterInfo(c, out var ci, 22); sum += ci.advance; }
+        foreach (char c in _text) { _font.GetCharacterInfo(c, out var ci, 22); sum += ci.Advance; }
         return sum;
     }
 
@@ -47,6 +47,6 @@ public class TextBenchmarks
     {
         _gen.Invalidate();
         _gen.Populate(_text, _settings);
-        return _gen.vertexCount;
+        return _gen.VertexCount;
     }
 }

@@ -10,14 +10,14 @@ public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }
 /// </summary>
 public struct CharacterInfo
 {
-    public int index;
-    public int size;
-    public FontStyle style;
-    public int advance;
-    public int minX, maxX, minY, maxY;
-    public Vector2 uvBottomLeft, uvBottomRight, uvTopLeft, uvTopRight;
+    public int Index;
+    public int Size;
+    public FontStyle Style;
+    public int Advance;
+    public int MinX, MaxX, MinY, MaxY;
+    public Vector2 UvBottomLeft, UvBottomRight, UvTopLeft, UvTopRight;
 
-    public readonly int glyphWidth => maxX - minX;
-    public readonly int glyphHeight => maxY - minY;
-    public readonly int bearing => minX;
+    public readonly int GlyphWidth => MaxX - MinX;
+    public readonly int GlyphHeight => MaxY - MinY;
+    public readonly int Bearing => MinX;
 }

@@ -22,21 +22,21 @@ public sealed class Font
     bool _rebuiltPending;
 
     /// <summary>Raised on the main thread when a font's atlas was rebuilt (glyph places moved).</summary>
-    public static event Action<Font>? textureRebuilt;
+    public static event Action<Font>? TextureRebuilt;
 
-    public string name { get; set; }
+    public string Name { get; set; }
     /// <summary>Size used by requests that pass size 0.</summary>
-    public int fontSize { get; set; } = 16;
-    public FontAtlas atlas { get; }
-    public IReadOnlyList<FontFamilyFaces> families => _families;
-    public bool dynamic => true;
+    public int FontSize { get; set; } = 16;
+    public FontAtlas Atlas { get; }
+    public IReadOnlyList<FontFamilyFaces> Families => _families;
+    public bool Dynamic => true;
 
     public Font(string name, IEnumerable<FontFamilyFaces> families, int atlasSize = 256)
     {
-        this.name = name;
+        this.Name = name;
         _families = families.ToArray();
         if (_families.Length == 0) throw new ArgumentException("a font needs at least one face", nameof(families));
-        atlas = new FontAtlas(atlasSize);
+        Atlas = new FontAtlas(atlasSize);
     }
 
     public Font(string name, params IFontFace[] chain) : this(name, chain.Select(f => new FontFamilyFaces(f))) { }
@@ -53,7 +53,7 @@ public sealed class Font
         public FontAtlas.Entry? Entry;
     }
 
-    int Size(int size) => size <= 0 ? Math.Max(1, fontSize) : Math.Min(size, 1024);
+    int Size(int size) => size <= 0 ? Math.Max(1, FontSize) : Math.Min(size, 1024);
 
     public bool HasCharacter(char c) => HasCharacter((int)c);
     public bool HasCharacter(int codePoint)
@@ -89,7 +89,7 @@ public sealed class Font
     {
         if (!_rebuiltPending) return;
         _rebuiltPending = false;
-        textureRebuilt?.Invoke(this);
+        TextureRebuilt?.Invoke(this);
     }
 
     public bool GetCharacterInfo(char ch, out CharacterInfo info, int size = 0, FontStyle style = FontStyle.Normal) =>
@@ -106,15 +106,15 @@ public sealed class Font
         var g = Resolve(codePoint, px, style, rasterise: false);
         info = new CharacterInfo
         {
-            index = codePoint, size = px, style = style, advance = g.Advance,
-            minX = g.MinX, maxX = g.MaxX, minY = g.MinY, maxY = g.MaxY,
+            Index = codePoint, Size = px, Style = style, Advance = g.Advance,
+            MinX = g.MinX, MaxX = g.MaxX, MinY = g.MinY, MaxY = g.MaxY,
         };
         if (g.Entry is not { } e) return false;
-        float w = atlas.Width, h = atlas.Height;
+        float w = Atlas.Width, h = Atlas.Height;
         float u0 = e.X / w, u1 = (e.X + e.Bitmap.Width) / w;
         float vTop = 1 - e.Y / h, vBottom = 1 - (e.Y + e.Bitmap.Height) / h;
-        info.uvTopLeft = new Vector2(u0, vTop); info.uvTopRight = new Vector2(u1, vTop);
-        info.uvBottomLeft = new Vector2(u0, vBottom); info.uvBottomRight = new Vector2(u1, vBottom);
+        info.UvTopLeft = new Vector2(u0, vTop); info.UvTopRight = new Vector2(u1, vTop);
+        info.UvBottomLeft = new Vector2(u0, vBottom); info.UvBottomRight = new Vector2(u1, vBottom);
         return true;
     }
 
@@ -184,13 +184,13 @@ public sealed class Font
         // The quad is the measured box; centre the bitmap into exactly that box so quads and
         // pixels agree one to one.
         bmp = FitInto(bmp, g);
-        var entry = atlas.Add(bmp, out bool moved);
+        var entry = Atlas.Add(bmp, out bool moved);
         if (entry == null)
         {
             // The largest texture is full: start again empty, this request re-adds what it needs.
-            atlas.Clear();
+            Atlas.Clear();
             foreach (var other in _glyphs.Values) other.Entry = null;
-            entry = atlas.Add(bmp, out _);
+            entry = Atlas.Add(bmp, out _);
             moved = true;
         }
         g.Entry = entry;

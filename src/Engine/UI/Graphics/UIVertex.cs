@@ -3,21 +3,21 @@ namespace Tavrin.Engine.UI.Graphics;
 /// <summary>One vertex of a UI mesh: position, normal, tangent, 8-bit colour and four texture channels.</summary>
 public struct UIVertex
 {
-    public Vector3 position;
-    public Vector3 normal;
-    public Vector4 tangent;
-    public Color32 color;
-    public Vector4 uv0;
-    public Vector4 uv1;
-    public Vector4 uv2;
-    public Vector4 uv3;
+    public Vector3 Position;
+    public Vector3 Normal;
+    public Vector4 Tangent;
+    public Color32 Color;
+    public Vector4 Uv0;
+    public Vector4 Uv1;
+    public Vector4 Uv2;
+    public Vector4 Uv3;
 
     /// <summary>A white vertex facing the viewer, the start of every vertex the UI builds.</summary>
-    public static UIVertex simpleVert => new()
+    public static UIVertex SimpleVert => new()
     {
-        position = Vector3.zero,
-        normal = new Vector3(0, 0, -1),
-        tangent = new Vector4(1, 0, 0, -1),
-        color = new Color32(255, 255, 255, 255),
+        Position = Vector3.Zero,
+        Normal = new Vector3(0, 0, -1),
+        Tangent = new Vector4(1, 0, 0, -1),
+        Color = new Color32(255, 255, 255, 255),
     };
 }

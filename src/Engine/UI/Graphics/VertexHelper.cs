@@ -6,9 +6,9 @@ namespace Tavrin.Engine.UI.Graphics;
 /// </summary>
 public sealed class UIMesh
 {
-    public readonly List<UIVertex> vertices = new();
-    public readonly List<int> indices = new();
-    public void Clear() { vertices.Clear(); indices.Clear(); }
+    public readonly List<UIVertex> Vertices = new();
+    public readonly List<int> Indices = new();
+    public void Clear() { Vertices.Clear(); Indices.Clear(); }
 }
 
 /// <summary>
@@ -24,12 +24,12 @@ public sealed class VertexHelper : IDisposable
     public VertexHelper() { }
     public VertexHelper(UIMesh mesh)
     {
-        _verts.AddRange(mesh.vertices);
-        _indices.AddRange(mesh.indices);
+        _verts.AddRange(mesh.Vertices);
+        _indices.AddRange(mesh.Indices);
     }
 
-    public int currentVertCount => _verts.Count;
-    public int currentIndexCount => _indices.Count;
+    public int CurrentVertCount => _verts.Count;
+    public int CurrentIndexCount => _indices.Count;
 
     public void Clear() { _verts.Clear(); _indices.Clear(); }
     public void Dispose() => Clear();
@@ -40,14 +40,14 @@ public sealed class VertexHelper : IDisposable
     public void AddVert(UIVertex v) => _verts.Add(v);
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0)
     {
-        var v = UIVertex.simpleVert;
-        v.position = position; v.color = color; v.uv0 = uv0;
+        var v = UIVertex.SimpleVert;
+        v.Position = position; v.Color = color; v.Uv0 = uv0;
         _verts.Add(v);
     }
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0, Vector4 uv1, Vector3 normal, Vector4 tangent)
     {
-        var v = UIVertex.simpleVert;
-        v.position = position; v.color = color; v.uv0 = uv0; v.uv1 = uv1; v.normal = normal; v.tangent = tangent;
+        var v = UIVertex.SimpleVert;
+        v.Position = position; v.Color = color; v.Uv0 = uv0; v.Uv1 = uv1; v.Normal = normal; v.Tangent = tangent;
         _verts.Add(v);
     }
 
@@ -95,7 +95,7 @@ public sealed class VertexHelper : IDisposable
     public void FillMesh(UIMesh mesh)
     {
         mesh.Clear();
-        mesh.vertices.AddRange(_verts);
-        mesh.indices.AddRange(_indices);
+        mesh.Vertices.AddRange(_verts);
+        mesh.Indices.AddRange(_indices);
     }
 }

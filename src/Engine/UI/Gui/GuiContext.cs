@@ -6,14 +6,14 @@ namespace Tavrin.Engine.UI.Gui;
 /// <summary>Input of one GUI frame, in GUI space: pixels from the top-left corner of the screen, y down.</summary>
 public struct GuiInput
 {
-    public Vector2 mousePosition;
-    public Vector2 mouseDelta;
+    public Vector2 MousePosition;
+    public Vector2 MouseDelta;
     /// <summary>Left button went down / up during this frame; held while it is down.</summary>
-    public bool mouseDown, mouseUp, mouseHeld;
+    public bool MouseDown, MouseUp, MouseHeld;
     /// <summary>Wheel movement this frame; positive y scrolls up.</summary>
-    public Vector2 scrollDelta;
+    public Vector2 ScrollDelta;
     /// <summary>Characters typed this frame; '\b' is backspace, '\n' is return.</summary>
-    public string typed;
+    public string Typed;
 }
 
 /// <summary>The pass an immediate-mode callback runs in: first Layout (measure), then Repaint (draw and react).</summary>
@@ -27,12 +27,12 @@ public enum GuiEventType { Layout, Repaint }
 /// </summary>
 public sealed class GuiContext
 {
-    public GuiSkin skin;
-    public GuiInput input;
-    public float screenWidth, screenHeight;
-    public GuiEventType eventType { get; private set; }
-    public readonly UIDrawList drawList = new();
-    public bool inputUsed;
+    public GuiSkin Skin;
+    public GuiInput Input;
+    public float ScreenWidth, ScreenHeight;
+    public GuiEventType EventType { get; private set; }
+    public readonly UIDrawList DrawList = new();
+    public bool InputUsed;
 
     internal int hotControl, keyboardControl;
     int _nextId;
@@ -47,43 +47,43 @@ public sealed class GuiContext
     internal int draggingWindow = -1;
     readonly Dictionary<object, GuiLayoutGroup> _rootLayouts = new();
 
-    public GuiContext(GuiSkin? skin = null) { this.skin = skin ?? new GuiSkin(); }
+    public GuiContext(GuiSkin? Skin = null) { this.Skin = Skin ?? new GuiSkin(); }
 
     /// <summary>The context the static GUI functions work on (set while a callback runs).</summary>
-    public static GuiContext? current { get; internal set; }
+    public static GuiContext? Current { get; internal set; }
 
     public void BeginFrame(GuiInput frameInput, float width, float height)
     {
-        input = frameInput; input.typed ??= "";
-        screenWidth = width; screenHeight = height;
-        drawList.Clear();
-        inputUsed = false;
+        Input = frameInput; Input.Typed ??= "";
+        ScreenWidth = width; ScreenHeight = height;
+        DrawList.Clear();
+        InputUsed = false;
     }
 
     /// <summary>Runs one GUI callback: a Layout pass, layout computation, then the Repaint pass.</summary>
     public void Run(object key, Action onGui)
     {
-        var previous = current;
-        current = this;
+        var previous = Current;
+        Current = this;
         callbackKey = key;
         try
         {
             foreach (var pass in new[] { GuiEventType.Layout, GuiEventType.Repaint })
             {
-                eventType = pass;
+                EventType = pass;
                 _nextId = 0;
                 transforms.Clear();
-                transforms.Push((Vector2.zero, new Rect(0, 0, screenWidth, screenHeight)));
+                transforms.Push((Vector2.Zero, new Rect(0, 0, ScreenWidth, ScreenHeight)));
                 groups.Clear();
                 if (pass == GuiEventType.Layout)
                 {
-                    rootLayout = new GuiLayoutGroup { vertical = true, stretchWidth = true, stretchHeight = true };
+                    rootLayout = new GuiLayoutGroup { Vertical = true, StretchWidth = true, StretchHeight = true };
                     _rootLayouts[key] = rootLayout;
                 }
                 else
                 {
                     rootLayout = _rootLayouts[key];
-                    rootLayout.Arrange(new Rect(0, 0, screenWidth, screenHeight));
+                    rootLayout.Arrange(new Rect(0, 0, ScreenWidth, ScreenHeight));
                     rootLayout.ResetCursor();
                 }
                 groups.Push(rootLayout);
@@ -94,7 +94,7 @@ public sealed class GuiContext
         }
         finally
         {
-            current = previous;
+            Current = previous;
         }
     }
 
@@ -104,12 +104,12 @@ public sealed class GuiContext
     internal Rect Clip => transforms.Peek().Clip;
 
     /// <summary>A rect in the current local space, moved to GUI space.</summary>
-    internal Rect ToGui(Rect r) => new(r.x + Offset.x, r.y + Offset.y, r.width, r.height);
+    internal Rect ToGui(Rect r) => new(r.X + Offset.X, r.Y + Offset.Y, r.Width, r.Height);
 
     internal bool MouseOver(Rect local)
     {
         var g = ToGui(local);
-        var m = input.mousePosition;
+        var m = Input.MousePosition;
         return g.Contains(m) && Clip.Contains(m);
     }
 
@@ -117,8 +117,8 @@ public sealed class GuiContext
     {
         var clipGui = ToGui(clipLocal);
         var c = Clip;
-        float x0 = MathF.Max(c.xMin, clipGui.xMin), y0 = MathF.Max(c.yMin, clipGui.yMin);
-        float x1 = MathF.Min(c.xMax, clipGui.xMax), y1 = MathF.Min(c.yMax, clipGui.yMax);
+        float x0 = MathF.Max(c.XMin, clipGui.XMin), y0 = MathF.Max(c.YMin, clipGui.YMin);
+        float x1 = MathF.Min(c.XMax, clipGui.XMax), y1 = MathF.Min(c.YMax, clipGui.YMax);
         transforms.Push((Offset + offset, new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0))));
     }
     internal void PopTransform() { if (transforms.Count > 1) transforms.Pop(); }
@@ -127,9 +127,9 @@ public sealed class GuiContext
     internal Rect ScreenClip()
     {
         var c = Clip;
-        return new Rect(c.x, screenHeight - c.yMax, c.width, c.height);
+        return new Rect(c.X, ScreenHeight - c.YMax, c.Width, c.Height);
     }
 
     /// <summary>Converts a GUI-space rect to screen space (y up).</summary>
-    internal Rect ToScreen(Rect gui) => new(gui.x, screenHeight - gui.yMax, gui.width, gui.height);
+    internal Rect ToScreen(Rect gui) => new(gui.X, ScreenHeight - gui.YMax, gui.Width, gui.Height);
 }

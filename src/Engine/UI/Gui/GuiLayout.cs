@@ -7,7 +7,7 @@ namespace Tavrin.Engine.UI.Gui;
 /// </summary>
 public static class GuiLayout
 {
-    static GuiContext Ctx => GuiContext.current ?? throw new InvalidOperationException("GUI functions can only be called from a GUI callback");
+    static GuiContext Ctx => GuiContext.Current ?? throw new InvalidOperationException("GUI functions can only be called from a GUI callback");
 
     public static GuiLayoutOption Width(float w) => new(GuiLayoutOption.Kind.Width, w);
     public static GuiLayoutOption Height(float h) => new(GuiLayoutOption.Kind.Height, h);
@@ -22,13 +22,13 @@ public static class GuiLayout
     public static Rect GetRect(float width, float height, GuiStyle style, params GuiLayoutOption[]? options)
     {
         var ctx = Ctx;
-        if (ctx.eventType == GuiEventType.Layout)
+        if (ctx.EventType == GuiEventType.Layout)
         {
             var e = new GuiLayoutEntry
             {
-                minWidth = style.fixedWidth > 0 ? style.fixedWidth : width,
-                minHeight = style.fixedHeight > 0 ? style.fixedHeight : height,
-                stretchWidth = style.stretchWidth, stretchHeight = style.stretchHeight, margin = style.margin,
+                minWidth = style.FixedWidth > 0 ? style.FixedWidth : width,
+                minHeight = style.FixedHeight > 0 ? style.FixedHeight : height,
+                StretchWidth = style.StretchWidth, StretchHeight = style.StretchHeight, Margin = style.Margin,
             };
             e.ApplyOptions(options);
             Group.children.Add(e);
@@ -39,51 +39,51 @@ public static class GuiLayout
 
     static Rect TextRect(string text, GuiStyle style, GuiLayoutOption[]? options, bool stretch)
     {
-        var size = Gui.CalcSize(text, style, Ctx.screenWidth);
-        var s = stretch && !style.stretchWidth ? new GuiStyle(style) { stretchWidth = true } : style;
-        return GetRect(size.x, size.y, s, options);
+        var size = Gui.CalcSize(text, style, Ctx.ScreenWidth);
+        var s = stretch && !style.StretchWidth ? new GuiStyle(style) { StretchWidth = true } : style;
+        return GetRect(size.X, size.Y, s, options);
     }
 
-    public static void Label(string text, params GuiLayoutOption[] options) => Label(text, Gui.skin.label, options);
+    public static void Label(string text, params GuiLayoutOption[] options) => Label(text, Gui.Skin.Label, options);
     public static void Label(string text, GuiStyle style, params GuiLayoutOption[] options) => Gui.Label(TextRect(text, style, options, false), text, style);
 
-    public static void Box(string text, params GuiLayoutOption[] options) => Box(text, Gui.skin.box, options);
+    public static void Box(string text, params GuiLayoutOption[] options) => Box(text, Gui.Skin.Box, options);
     public static void Box(string text, GuiStyle style, params GuiLayoutOption[] options) => Gui.Box(TextRect(text, style, options, true), text, style);
 
-    public static bool Button(string text, params GuiLayoutOption[] options) => Button(text, Gui.skin.button, options);
+    public static bool Button(string text, params GuiLayoutOption[] options) => Button(text, Gui.Skin.Button, options);
     public static bool Button(string text, GuiStyle style, params GuiLayoutOption[] options) => Gui.Button(TextRect(text, style, options, true), text, style);
 
-    public static bool Toggle(bool value, string text, params GuiLayoutOption[] options) => Toggle(value, text, Gui.skin.toggle, options);
+    public static bool Toggle(bool value, string text, params GuiLayoutOption[] options) => Toggle(value, text, Gui.Skin.Toggle, options);
     public static bool Toggle(bool value, string text, GuiStyle style, params GuiLayoutOption[] options) => Gui.Toggle(TextRect(text, style, options, false), value, text, style);
 
     public static string TextField(string text, params GuiLayoutOption[] options) => TextField(text, -1, options);
     public static string TextField(string text, int maxLength, params GuiLayoutOption[] options)
     {
-        var style = Gui.skin.textField;
+        var style = Gui.Skin.TextField;
         return Gui.TextField(TextRect(string.IsNullOrEmpty(text) ? " " : text, style, options, true), text, maxLength, style);
     }
 
     public static void Space(float pixels)
     {
-        var vertical = Group.vertical;
-        GetRect(vertical ? 0 : pixels, vertical ? pixels : 0, GuiStyle.none);
+        var vertical = Group.Vertical;
+        GetRect(vertical ? 0 : pixels, vertical ? pixels : 0, GuiStyle.None);
     }
 
     /// <summary>Takes all the room left in the group (shared with other flexible spaces).</summary>
     public static void FlexibleSpace()
     {
         var ctx = Ctx;
-        if (ctx.eventType == GuiEventType.Layout) Group.children.Add(new GuiLayoutEntry { flexibleSpace = true });
+        if (ctx.EventType == GuiEventType.Layout) Group.children.Add(new GuiLayoutEntry { flexibleSpace = true });
         else Group.Next();
     }
 
     public static void BeginHorizontal(params GuiLayoutOption[] options) => BeginGroup(false, null, options);
     public static void BeginHorizontal(GuiStyle style, params GuiLayoutOption[] options) => BeginGroup(false, style, options);
-    public static void BeginHorizontal(string style, params GuiLayoutOption[] options) => BeginGroup(false, Gui.skin.Find(style), options);
+    public static void BeginHorizontal(string style, params GuiLayoutOption[] options) => BeginGroup(false, Gui.Skin.Find(style), options);
     public static void EndHorizontal() => EndGroup();
     public static void BeginVertical(params GuiLayoutOption[] options) => BeginGroup(true, null, options);
     public static void BeginVertical(GuiStyle style, params GuiLayoutOption[] options) => BeginGroup(true, style, options);
-    public static void BeginVertical(string style, params GuiLayoutOption[] options) => BeginGroup(true, Gui.skin.Find(style), options);
+    public static void BeginVertical(string style, params GuiLayoutOption[] options) => BeginGroup(true, Gui.Skin.Find(style), options);
     public static void EndVertical() => EndGroup();
 
     static void BeginGroup(bool vertical, GuiStyle? style, GuiLayoutOption[]? options)
@@ -91,22 +91,22 @@ public static class GuiLayout
         var ctx = Ctx;
         ctx.NextControlId();
         GuiLayoutGroup g;
-        if (ctx.eventType == GuiEventType.Layout)
+        if (ctx.EventType == GuiEventType.Layout)
         {
-            g = new GuiLayoutGroup { vertical = vertical, stretchWidth = true, padding = style?.padding ?? new RectOffset(), margin = style?.margin ?? new RectOffset() };
+            g = new GuiLayoutGroup { Vertical = vertical, StretchWidth = true, Padding = style?.Padding ?? new RectOffset(), Margin = style?.Margin ?? new RectOffset() };
             g.ApplyOptions(options);
             if (options != null)
                 foreach (var o in options)
                 {
-                    if (o.kind == GuiLayoutOption.Kind.Width) g.fixedW = true;
-                    if (o.kind == GuiLayoutOption.Kind.Height) g.fixedH = true;
+                    if (o.OptionKind == GuiLayoutOption.Kind.Width) g.fixedW = true;
+                    if (o.OptionKind == GuiLayoutOption.Kind.Height) g.fixedH = true;
                 }
             Group.children.Add(g);
         }
         else
         {
-            g = Group.Next() as GuiLayoutGroup ?? new GuiLayoutGroup { vertical = vertical };
-            if (style != null) Gui.DrawBackground(g.rect, style.normal);
+            g = Group.Next() as GuiLayoutGroup ?? new GuiLayoutGroup { Vertical = vertical };
+            if (style != null) Gui.DrawBackground(g.rect, style.Normal);
         }
         ctx.groups.Push(g);
     }
@@ -117,9 +117,9 @@ public static class GuiLayout
         if (ctx.groups.Count > 1) ctx.groups.Pop();
     }
 
-    public static Vector2 BeginScrollView(Vector2 scrollPosition, params GuiLayoutOption[] options) => BeginScrollView(scrollPosition, Gui.skin.scrollView, options);
+    public static Vector2 BeginScrollView(Vector2 scrollPosition, params GuiLayoutOption[] options) => BeginScrollView(scrollPosition, Gui.Skin.ScrollView, options);
     public static Vector2 BeginScrollView(Vector2 scrollPosition, string style, params GuiLayoutOption[] options) =>
-        BeginScrollView(scrollPosition, Gui.skin.Find(style) ?? Gui.skin.scrollView, options);
+        BeginScrollView(scrollPosition, Gui.Skin.Find(style) ?? Gui.Skin.ScrollView, options);
 
     /// <summary>
     /// A clipped view on content that may be larger: the mouse wheel over it and the drag of its
@@ -130,47 +130,47 @@ public static class GuiLayout
         var ctx = Ctx;
         int id = ctx.NextControlId();
         GuiLayoutGroup view;
-        if (ctx.eventType == GuiEventType.Layout)
+        if (ctx.EventType == GuiEventType.Layout)
         {
-            view = new GuiLayoutGroup { isScrollView = true, stretchWidth = true, stretchHeight = true, margin = style.margin };
+            view = new GuiLayoutGroup { isScrollView = true, StretchWidth = true, StretchHeight = true, Margin = style.Margin };
             view.ApplyOptions(options);
             foreach (var o in options)
             {
-                if (o.kind == GuiLayoutOption.Kind.Width) view.fixedW = true;
-                if (o.kind == GuiLayoutOption.Kind.Height) view.fixedH = true;
+                if (o.OptionKind == GuiLayoutOption.Kind.Width) view.fixedW = true;
+                if (o.OptionKind == GuiLayoutOption.Kind.Height) view.fixedH = true;
             }
-            view.scrollContent = new GuiLayoutGroup { vertical = true, padding = style.padding };
+            view.scrollContent = new GuiLayoutGroup { Vertical = true, Padding = style.Padding };
             Group.children.Add(view);
             ctx.groups.Push(view.scrollContent);
-            ctx.PushTransform(Vector2.zero, new Rect(0, 0, 0, 0));
+            ctx.PushTransform(Vector2.Zero, new Rect(0, 0, 0, 0));
             return scrollPosition;
         }
-        view = Group.Next() as GuiLayoutGroup ?? new GuiLayoutGroup { isScrollView = true, scrollContent = new GuiLayoutGroup { vertical = true } };
+        view = Group.Next() as GuiLayoutGroup ?? new GuiLayoutGroup { isScrollView = true, scrollContent = new GuiLayoutGroup { Vertical = true } };
         var r = view.rect;
         var content = view.scrollContent!;
-        float maxY = Math.Max(0, content.rect.height - r.height), maxX = Math.Max(0, content.rect.width - r.width);
+        float maxY = Math.Max(0, content.rect.Height - r.Height), maxX = Math.Max(0, content.rect.Width - r.Width);
         bool over = ctx.MouseOver(r);
-        if (over && ctx.input.scrollDelta.y != 0 && !ctx.inputUsed) { scrollPosition.y -= ctx.input.scrollDelta.y * 20; ctx.inputUsed = true; }
-        Gui.DrawBackground(r, style.normal);
+        if (over && ctx.Input.ScrollDelta.Y != 0 && !ctx.InputUsed) { scrollPosition.Y -= ctx.Input.ScrollDelta.Y * 20; ctx.InputUsed = true; }
+        Gui.DrawBackground(r, style.Normal);
         if (maxY > 0)
         {
             // Vertical bar at the right edge; its thumb follows the position and can be dragged.
-            var bar = new Rect(r.xMax - 10, r.y, 10, r.height);
-            float thumbH = Math.Max(12, r.height * r.height / content.rect.height);
-            float thumbY = bar.y + (bar.height - thumbH) * (maxY > 0 ? scrollPosition.y / maxY : 0);
-            var thumb = new Rect(bar.x, thumbY, bar.width, thumbH);
-            if (ctx.input.mouseDown && ctx.MouseOver(bar) && !ctx.inputUsed) { ctx.hotControl = id; ctx.inputUsed = true; }
+            var bar = new Rect(r.XMax - 10, r.Y, 10, r.Height);
+            float thumbH = Math.Max(12, r.Height * r.Height / content.rect.Height);
+            float thumbY = bar.Y + (bar.Height - thumbH) * (maxY > 0 ? scrollPosition.Y / maxY : 0);
+            var thumb = new Rect(bar.X, thumbY, bar.Width, thumbH);
+            if (ctx.Input.MouseDown && ctx.MouseOver(bar) && !ctx.InputUsed) { ctx.hotControl = id; ctx.InputUsed = true; }
             if (ctx.hotControl == id)
             {
-                if (ctx.input.mouseHeld) scrollPosition.y += ctx.input.mouseDelta.y * (maxY / Math.Max(1, bar.height - thumbH));
-                if (ctx.input.mouseUp || !ctx.input.mouseHeld) ctx.hotControl = 0;
+                if (ctx.Input.MouseHeld) scrollPosition.Y += ctx.Input.MouseDelta.Y * (maxY / Math.Max(1, bar.Height - thumbH));
+                if (ctx.Input.MouseUp || !ctx.Input.MouseHeld) ctx.hotControl = 0;
             }
-            Gui.DrawBackground(bar, Gui.skin.verticalScrollbar.normal);
-            Gui.DrawBackground(thumb, Gui.skin.verticalScrollbarThumb.normal);
+            Gui.DrawBackground(bar, Gui.Skin.VerticalScrollbar.Normal);
+            Gui.DrawBackground(thumb, Gui.Skin.VerticalScrollbarThumb.Normal);
         }
-        scrollPosition.y = Math.Clamp(scrollPosition.y, 0, maxY);
-        scrollPosition.x = Math.Clamp(scrollPosition.x, 0, maxX);
-        ctx.PushTransform(new Vector2(r.x - scrollPosition.x, r.y - scrollPosition.y), new Rect(r.x, r.y, r.width - (maxY > 0 ? 10 : 0), r.height));
+        scrollPosition.Y = Math.Clamp(scrollPosition.Y, 0, maxY);
+        scrollPosition.X = Math.Clamp(scrollPosition.X, 0, maxX);
+        ctx.PushTransform(new Vector2(r.X - scrollPosition.X, r.Y - scrollPosition.Y), new Rect(r.X, r.Y, r.Width - (maxY > 0 ? 10 : 0), r.Height));
         ctx.groups.Push(content);
         return scrollPosition;
     }

@@ -1,7 +1,7 @@
 namespace Tavrin.Engine.UI.Gui;
 
 /// <summary>An option of an automatically laid out control: fixed or least size, or stretching.</summary>
-public readonly record struct GuiLayoutOption(GuiLayoutOption.Kind kind, float value)
+public readonly record struct GuiLayoutOption(GuiLayoutOption.Kind OptionKind, float Value)
 {
     public enum Kind { Width, Height, MinWidth, MinHeight, ExpandWidth, ExpandHeight }
 }
@@ -10,9 +10,9 @@ public readonly record struct GuiLayoutOption(GuiLayoutOption.Kind kind, float v
 internal class GuiLayoutEntry
 {
     public float minWidth, minHeight;
-    public bool stretchWidth, stretchHeight;
+    public bool StretchWidth, StretchHeight;
     public bool flexibleSpace;
-    public RectOffset margin = new();
+    public RectOffset Margin = new();
     public Rect rect;
 
     public void ApplyOptions(GuiLayoutOption[]? options)
@@ -20,14 +20,14 @@ internal class GuiLayoutEntry
         if (options == null) return;
         foreach (var o in options)
         {
-            switch (o.kind)
+            switch (o.OptionKind)
             {
-                case GuiLayoutOption.Kind.Width: minWidth = o.value; stretchWidth = false; break;
-                case GuiLayoutOption.Kind.Height: minHeight = o.value; stretchHeight = false; break;
-                case GuiLayoutOption.Kind.MinWidth: minWidth = Math.Max(minWidth, o.value); break;
-                case GuiLayoutOption.Kind.MinHeight: minHeight = Math.Max(minHeight, o.value); break;
-                case GuiLayoutOption.Kind.ExpandWidth: stretchWidth = o.value != 0; break;
-                case GuiLayoutOption.Kind.ExpandHeight: stretchHeight = o.value != 0; break;
+                case GuiLayoutOption.Kind.Width: minWidth = o.Value; StretchWidth = false; break;
+                case GuiLayoutOption.Kind.Height: minHeight = o.Value; StretchHeight = false; break;
+                case GuiLayoutOption.Kind.MinWidth: minWidth = Math.Max(minWidth, o.Value); break;
+                case GuiLayoutOption.Kind.MinHeight: minHeight = Math.Max(minHeight, o.Value); break;
+                case GuiLayoutOption.Kind.ExpandWidth: StretchWidth = o.Value != 0; break;
+                case GuiLayoutOption.Kind.ExpandHeight: StretchHeight = o.Value != 0; break;
             }
         }
     }
@@ -39,8 +39,8 @@ internal class GuiLayoutEntry
 /// </summary>
 internal sealed class GuiLayoutGroup : GuiLayoutEntry
 {
-    public bool vertical;
-    public RectOffset padding = new();
+    public bool Vertical;
+    public RectOffset Padding = new();
     public float spacing = 0f;
     public readonly List<GuiLayoutEntry> children = new();
     public int cursor;
@@ -63,13 +63,13 @@ internal sealed class GuiLayoutGroup : GuiLayoutEntry
         foreach (var c in children)
         {
             if (c is GuiLayoutGroup g) g.Measure();
-            float cw = c.minWidth + c.margin.horizontal, ch = c.minHeight + c.margin.vertical;
-            if (vertical) { w = Math.Max(w, cw); h += ch; } else { w += cw; h = Math.Max(h, ch); }
+            float cw = c.minWidth + c.Margin.Horizontal, ch = c.minHeight + c.Margin.Vertical;
+            if (Vertical) { w = Math.Max(w, cw); h += ch; } else { w += cw; h = Math.Max(h, ch); }
             n++;
         }
-        if (n > 1) { if (vertical) h += spacing * (n - 1); else w += spacing * (n - 1); }
-        if (!fixedW) minWidth = Math.Max(minWidth, w + padding.horizontal);
-        if (!fixedH) minHeight = Math.Max(minHeight, h + padding.vertical);
+        if (n > 1) { if (Vertical) h += spacing * (n - 1); else w += spacing * (n - 1); }
+        if (!fixedW) minWidth = Math.Max(minWidth, w + Padding.Horizontal);
+        if (!fixedH) minHeight = Math.Max(minHeight, h + Padding.Vertical);
     }
 
     public void Arrange(Rect r)
@@ -85,41 +85,41 @@ internal sealed class GuiLayoutGroup : GuiLayoutEntry
         {
             if (scrollContent != null)
             {
-                float cw = Math.Max(scrollContent.minWidth, r.width - (scrollContent.minHeight > r.height ? 12 : 0));
-                float ch = Math.Max(scrollContent.minHeight, r.height);
+                float cw = Math.Max(scrollContent.minWidth, r.Width - (scrollContent.minHeight > r.Height ? 12 : 0));
+                float ch = Math.Max(scrollContent.minHeight, r.Height);
                 scrollContent.Place(new Rect(0, 0, cw, ch));
             }
             return;
         }
-        float innerX = r.x + padding.left, innerY = r.y + padding.top;
-        float innerW = Math.Max(0, r.width - padding.horizontal), innerH = Math.Max(0, r.height - padding.vertical);
+        float innerX = r.X + Padding.Left, innerY = r.Y + Padding.Top;
+        float innerW = Math.Max(0, r.Width - Padding.Horizontal), innerH = Math.Max(0, r.Height - Padding.Vertical);
         float used = 0; int stretchers = 0;
         foreach (var c in children)
         {
-            used += vertical ? c.minHeight + c.margin.vertical : c.minWidth + c.margin.horizontal;
-            if (vertical ? c.stretchHeight || c.flexibleSpace : c.stretchWidth || c.flexibleSpace) stretchers++;
+            used += Vertical ? c.minHeight + c.Margin.Vertical : c.minWidth + c.Margin.Horizontal;
+            if (Vertical ? c.StretchHeight || c.flexibleSpace : c.StretchWidth || c.flexibleSpace) stretchers++;
         }
         if (children.Count > 1) used += spacing * (children.Count - 1);
-        float extra = Math.Max(0, (vertical ? innerH : innerW) - used);
+        float extra = Math.Max(0, (Vertical ? innerH : innerW) - used);
         float share = stretchers > 0 ? extra / stretchers : 0;
-        float pos = vertical ? innerY : innerX;
+        float pos = Vertical ? innerY : innerX;
         foreach (var c in children)
         {
-            bool stretchMain = vertical ? c.stretchHeight || c.flexibleSpace : c.stretchWidth || c.flexibleSpace;
+            bool stretchMain = Vertical ? c.StretchHeight || c.flexibleSpace : c.StretchWidth || c.flexibleSpace;
             Rect cr;
-            if (vertical)
+            if (Vertical)
             {
                 float h = c.minHeight + (stretchMain ? share : 0);
-                float w = c.stretchWidth ? innerW - c.margin.horizontal : Math.Min(c.minWidth, innerW - c.margin.horizontal);
-                cr = new Rect(innerX + c.margin.left, pos + c.margin.top, Math.Max(0, w), h);
-                pos += h + c.margin.vertical + spacing;
+                float w = c.StretchWidth ? innerW - c.Margin.Horizontal : Math.Min(c.minWidth, innerW - c.Margin.Horizontal);
+                cr = new Rect(innerX + c.Margin.Left, pos + c.Margin.Top, Math.Max(0, w), h);
+                pos += h + c.Margin.Vertical + spacing;
             }
             else
             {
                 float w = c.minWidth + (stretchMain ? share : 0);
-                float h = c.stretchHeight ? innerH - c.margin.vertical : c.minHeight;
-                cr = new Rect(pos + c.margin.left, innerY + c.margin.top, w, Math.Max(0, h));
-                pos += w + c.margin.horizontal + spacing;
+                float h = c.StretchHeight ? innerH - c.Margin.Vertical : c.minHeight;
+                cr = new Rect(pos + c.Margin.Left, innerY + c.Margin.Top, w, Math.Max(0, h));
+                pos += w + c.Margin.Horizontal + spacing;
             }
             if (c is GuiLayoutGroup g) g.Place(cr); else c.rect = cr;
         }

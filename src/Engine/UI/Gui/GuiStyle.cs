@@ -6,100 +6,100 @@ namespace Tavrin.Engine.UI.Gui;
 /// <summary>Edges of a box (padding or margin) in GUI pixels.</summary>
 public sealed class RectOffset
 {
-    public int left, right, top, bottom;
+    public int Left, Right, Top, Bottom;
     public RectOffset() { }
-    public RectOffset(int left, int right, int top, int bottom) { this.left = left; this.right = right; this.top = top; this.bottom = bottom; }
-    public int horizontal => left + right;
-    public int vertical => top + bottom;
+    public RectOffset(int left, int right, int top, int bottom) { this.Left = left; this.Right = right; this.Top = top; this.Bottom = bottom; }
+    public int Horizontal => Left + Right;
+    public int Vertical => Top + Bottom;
 }
 
 /// <summary>What a style draws in one state: a background colour (none when alpha is 0) and the text colour.</summary>
 public sealed class GuiStyleState
 {
-    public Color background = Color.clear;
-    public Color textColor = Color.white;
+    public Color Background = Color.Clear;
+    public Color TextColor = Color.White;
 }
 
 /// <summary>Look and layout of one kind of immediate-mode control.</summary>
 public sealed class GuiStyle
 {
-    public string name = "";
-    public GuiStyleState normal = new();
-    public GuiStyleState hover = new();
-    public GuiStyleState active = new();
-    public GuiStyleState onNormal = new();
-    public Font? font;
+    public string Name = "";
+    public GuiStyleState Normal = new();
+    public GuiStyleState Hover = new();
+    public GuiStyleState Active = new();
+    public GuiStyleState OnNormal = new();
+    public Font? Font;
     /// <summary>0 takes the skin's size.</summary>
-    public int fontSize;
-    public FontStyle fontStyle = FontStyle.Normal;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
-    public bool wordWrap;
-    public bool richText = true;
-    public RectOffset padding = new();
-    public RectOffset margin = new();
-    public float fixedWidth, fixedHeight;
-    public bool stretchWidth, stretchHeight;
+    public int FontSize;
+    public FontStyle FontStyle = FontStyle.Normal;
+    public TextAnchor Alignment = TextAnchor.UpperLeft;
+    public bool WordWrap;
+    public bool RichText = true;
+    public RectOffset Padding = new();
+    public RectOffset Margin = new();
+    public float FixedWidth, FixedHeight;
+    public bool StretchWidth, StretchHeight;
 
     public GuiStyle() { }
 
     public GuiStyle(GuiStyle other)
     {
-        name = other.name; font = other.font; fontSize = other.fontSize; fontStyle = other.fontStyle;
-        alignment = other.alignment; wordWrap = other.wordWrap; richText = other.richText;
-        normal = new GuiStyleState { background = other.normal.background, textColor = other.normal.textColor };
-        hover = new GuiStyleState { background = other.hover.background, textColor = other.hover.textColor };
-        active = new GuiStyleState { background = other.active.background, textColor = other.active.textColor };
-        onNormal = new GuiStyleState { background = other.onNormal.background, textColor = other.onNormal.textColor };
-        padding = new RectOffset(other.padding.left, other.padding.right, other.padding.top, other.padding.bottom);
-        margin = new RectOffset(other.margin.left, other.margin.right, other.margin.top, other.margin.bottom);
-        fixedWidth = other.fixedWidth; fixedHeight = other.fixedHeight;
-        stretchWidth = other.stretchWidth; stretchHeight = other.stretchHeight;
+        Name = other.Name; Font = other.Font; FontSize = other.FontSize; FontStyle = other.FontStyle;
+        Alignment = other.Alignment; WordWrap = other.WordWrap; RichText = other.RichText;
+        Normal = new GuiStyleState { Background = other.Normal.Background, TextColor = other.Normal.TextColor };
+        Hover = new GuiStyleState { Background = other.Hover.Background, TextColor = other.Hover.TextColor };
+        Active = new GuiStyleState { Background = other.Active.Background, TextColor = other.Active.TextColor };
+        OnNormal = new GuiStyleState { Background = other.OnNormal.Background, TextColor = other.OnNormal.TextColor };
+        Padding = new RectOffset(other.Padding.Left, other.Padding.Right, other.Padding.Top, other.Padding.Bottom);
+        Margin = new RectOffset(other.Margin.Left, other.Margin.Right, other.Margin.Top, other.Margin.Bottom);
+        FixedWidth = other.FixedWidth; FixedHeight = other.FixedHeight;
+        StretchWidth = other.StretchWidth; StretchHeight = other.StretchHeight;
     }
 
     /// <summary>A style that draws nothing but text.</summary>
-    public static GuiStyle none => new() { name = "none" };
+    public static GuiStyle None => new() { Name = "none" };
 }
 
 /// <summary>The set of styles the immediate-mode GUI draws with, and its CJK-capable font.</summary>
 public sealed class GuiSkin
 {
-    public Font font;
-    public int fontSize = 14;
-    public GuiStyle label, button, toggle, textField, box, window, scrollView, verticalScrollbar, verticalScrollbarThumb;
+    public Font Font;
+    public int FontSize = 14;
+    public GuiStyle Label, Button, Toggle, TextField, Box, Window, ScrollView, VerticalScrollbar, VerticalScrollbarThumb;
 
-    public GuiSkin(Font? font = null)
+    public GuiSkin(Font? Font = null)
     {
-        this.font = font ?? FontLibrary.Default;
+        this.Font = Font ?? FontLibrary.Default;
         var dark = new Color(0.16f, 0.16f, 0.16f, 0.9f);
-        label = new GuiStyle { name = "label", wordWrap = true, padding = new RectOffset(2, 2, 1, 1), margin = new RectOffset(4, 4, 2, 2) };
-        button = new GuiStyle
+        Label = new GuiStyle { Name = "label", WordWrap = true, Padding = new RectOffset(2, 2, 1, 1), Margin = new RectOffset(4, 4, 2, 2) };
+        Button = new GuiStyle
         {
-            name = "button", alignment = TextAnchor.MiddleCenter, padding = new RectOffset(6, 6, 3, 3), margin = new RectOffset(4, 4, 3, 3),
-            normal = { background = new Color(0.35f, 0.35f, 0.35f, 1) }, hover = { background = new Color(0.45f, 0.45f, 0.45f, 1) },
-            active = { background = new Color(0.25f, 0.25f, 0.25f, 1) },
+            Name = "button", Alignment = TextAnchor.MiddleCenter, Padding = new RectOffset(6, 6, 3, 3), Margin = new RectOffset(4, 4, 3, 3),
+            Normal = { Background = new Color(0.35f, 0.35f, 0.35f, 1) }, Hover = { Background = new Color(0.45f, 0.45f, 0.45f, 1) },
+            Active = { Background = new Color(0.25f, 0.25f, 0.25f, 1) },
         };
-        toggle = new GuiStyle
+        Toggle = new GuiStyle
         {
-            name = "toggle", padding = new RectOffset(18, 2, 2, 2), margin = new RectOffset(4, 4, 2, 2),
-            normal = { background = new Color(0.3f, 0.3f, 0.3f, 1) }, onNormal = { background = new Color(0.85f, 0.85f, 0.85f, 1) },
+            Name = "toggle", Padding = new RectOffset(18, 2, 2, 2), Margin = new RectOffset(4, 4, 2, 2),
+            Normal = { Background = new Color(0.3f, 0.3f, 0.3f, 1) }, OnNormal = { Background = new Color(0.85f, 0.85f, 0.85f, 1) },
         };
-        textField = new GuiStyle
+        TextField = new GuiStyle
         {
-            name = "textfield", padding = new RectOffset(3, 3, 2, 2), margin = new RectOffset(4, 4, 2, 2), stretchWidth = true,
-            normal = { background = new Color(0.1f, 0.1f, 0.1f, 1) }, active = { background = new Color(0.05f, 0.05f, 0.2f, 1) },
+            Name = "textfield", Padding = new RectOffset(3, 3, 2, 2), Margin = new RectOffset(4, 4, 2, 2), StretchWidth = true,
+            Normal = { Background = new Color(0.1f, 0.1f, 0.1f, 1) }, Active = { Background = new Color(0.05f, 0.05f, 0.2f, 1) },
         };
-        box = new GuiStyle { name = "box", alignment = TextAnchor.UpperCenter, padding = new RectOffset(4, 4, 4, 4), margin = new RectOffset(4, 4, 4, 4), normal = { background = new Color(0.1f, 0.1f, 0.1f, 0.6f) } };
-        window = new GuiStyle { name = "window", alignment = TextAnchor.UpperCenter, padding = new RectOffset(8, 8, 20, 8), normal = { background = dark } };
-        scrollView = new GuiStyle { name = "scrollview" };
-        verticalScrollbar = new GuiStyle { name = "verticalscrollbar", fixedWidth = 10, normal = { background = new Color(0.1f, 0.1f, 0.1f, 0.8f) } };
-        verticalScrollbarThumb = new GuiStyle { name = "verticalscrollbarthumb", normal = { background = new Color(0.6f, 0.6f, 0.6f, 1) } };
+        Box = new GuiStyle { Name = "box", Alignment = TextAnchor.UpperCenter, Padding = new RectOffset(4, 4, 4, 4), Margin = new RectOffset(4, 4, 4, 4), Normal = { Background = new Color(0.1f, 0.1f, 0.1f, 0.6f) } };
+        Window = new GuiStyle { Name = "window", Alignment = TextAnchor.UpperCenter, Padding = new RectOffset(8, 8, 20, 8), Normal = { Background = dark } };
+        ScrollView = new GuiStyle { Name = "scrollview" };
+        VerticalScrollbar = new GuiStyle { Name = "verticalscrollbar", FixedWidth = 10, Normal = { Background = new Color(0.1f, 0.1f, 0.1f, 0.8f) } };
+        VerticalScrollbarThumb = new GuiStyle { Name = "verticalscrollbarthumb", Normal = { Background = new Color(0.6f, 0.6f, 0.6f, 1) } };
     }
 
     /// <summary>A style by name ("Box", "Button", "Label", …; case-insensitive); null when unknown.</summary>
     public GuiStyle? Find(string styleName) => styleName.ToLowerInvariant() switch
     {
-        "label" => label, "button" => button, "toggle" => toggle, "textfield" => textField, "box" => box,
-        "window" => window, "scrollview" => scrollView, "verticalscrollbar" => verticalScrollbar, "none" => GuiStyle.none,
+        "label" => Label, "button" => Button, "toggle" => Toggle, "textfield" => TextField, "box" => Box,
+        "window" => Window, "scrollview" => ScrollView, "verticalscrollbar" => VerticalScrollbar, "none" => GuiStyle.None,
         _ => null,
     };
 }

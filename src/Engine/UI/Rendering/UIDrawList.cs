@@ -9,10 +9,10 @@ namespace Tavrin.Engine.UI.Rendering;
 /// </summary>
 public sealed class UIDrawBatch
 {
-    public object? texture;
-    public Rect? clip;
-    public readonly List<UIVertex> vertices = new();
-    public readonly List<int> indices = new();
+    public object? Texture;
+    public Rect? Clip;
+    public readonly List<UIVertex> Vertices = new();
+    public readonly List<int> Indices = new();
 }
 
 /// <summary>
@@ -24,15 +24,15 @@ public sealed class UIDrawList
     readonly List<UIDrawBatch> _batches = new();
     readonly Stack<UIDrawBatch> _pool = new();
 
-    public IReadOnlyList<UIDrawBatch> batches => _batches;
-    public int batchCount => _batches.Count;
-    public int vertexCount { get; private set; }
+    public IReadOnlyList<UIDrawBatch> Batches => _batches;
+    public int BatchCount => _batches.Count;
+    public int VertexCount { get; private set; }
 
     public void Clear()
     {
-        foreach (var b in _batches) { b.vertices.Clear(); b.indices.Clear(); b.texture = null; b.clip = null; _pool.Push(b); }
+        foreach (var b in _batches) { b.Vertices.Clear(); b.Indices.Clear(); b.Texture = null; b.Clip = null; _pool.Push(b); }
         _batches.Clear();
-        vertexCount = 0;
+        VertexCount = 0;
     }
 
     UIDrawBatch BatchFor(object? texture, Rect? clip)
@@ -40,10 +40,10 @@ public sealed class UIDrawList
         if (_batches.Count > 0)
         {
             var last = _batches[^1];
-            if (ReferenceEquals(last.texture, texture) && Nullable.Equals(last.clip, clip)) return last;
+            if (ReferenceEquals(last.Texture, texture) && Nullable.Equals(last.Clip, clip)) return last;
         }
         var b = _pool.Count > 0 ? _pool.Pop() : new UIDrawBatch();
-        b.texture = texture; b.clip = clip;
+        b.Texture = texture; b.Clip = clip;
         _batches.Add(b);
         return b;
     }
@@ -52,28 +52,28 @@ public sealed class UIDrawList
     public void Add(IReadOnlyList<UIVertex> vertices, IReadOnlyList<int> indices, object? texture, Rect? clip)
     {
         if (vertices.Count == 0 || indices.Count == 0) return;
-        if (clip is { } c && (c.width <= 0 || c.height <= 0)) return; // clipped away entirely
+        if (clip is { } c && (c.Width <= 0 || c.Height <= 0)) return; // clipped away entirely
         var b = BatchFor(texture, clip);
-        int start = b.vertices.Count;
-        for (int i = 0; i < vertices.Count; i++) b.vertices.Add(vertices[i]);
-        for (int i = 0; i < indices.Count; i++) b.indices.Add(indices[i] + start);
-        vertexCount += vertices.Count;
+        int start = b.Vertices.Count;
+        for (int i = 0; i < vertices.Count; i++) b.Vertices.Add(vertices[i]);
+        for (int i = 0; i < indices.Count; i++) b.Indices.Add(indices[i] + start);
+        VertexCount += vertices.Count;
     }
 
     /// <summary>Appends one axis-aligned quad (screen space) with the given texture corners.</summary>
     public void AddQuad(Rect r, Color32 color, object? texture, Rect? clip, Vector2 uvMin, Vector2 uvMax)
     {
-        if (clip is { } c && (c.width <= 0 || c.height <= 0)) return;
+        if (clip is { } c && (c.Width <= 0 || c.Height <= 0)) return;
         var b = BatchFor(texture, clip);
-        int s = b.vertices.Count;
-        var v = UIVertex.simpleVert;
-        v.color = color;
-        v.position = new Vector3(r.xMin, r.yMax, 0); v.uv0 = new Vector4(uvMin.x, uvMax.y, 0, 0); b.vertices.Add(v);
-        v.position = new Vector3(r.xMax, r.yMax, 0); v.uv0 = new Vector4(uvMax.x, uvMax.y, 0, 0); b.vertices.Add(v);
-        v.position = new Vector3(r.xMax, r.yMin, 0); v.uv0 = new Vector4(uvMax.x, uvMin.y, 0, 0); b.vertices.Add(v);
-        v.position = new Vector3(r.xMin, r.yMin, 0); v.uv0 = new Vector4(uvMin.x, uvMin.y, 0, 0); b.vertices.Add(v);
-        b.indices.Add(s); b.indices.Add(s + 1); b.indices.Add(s + 2);
-        b.indices.Add(s + 2); b.indices.Add(s + 3); b.indices.Add(s);
-        vertexCount += 4;
+        int s = b.Vertices.Count;
+        var v = UIVertex.SimpleVert;
+        v.Color = color;
+        v.Position = new Vector3(r.XMin, r.YMax, 0); v.Uv0 = new Vector4(uvMin.X, uvMax.Y, 0, 0); b.Vertices.Add(v);
+        v.Position = new Vector3(r.XMax, r.YMax, 0); v.Uv0 = new Vector4(uvMax.X, uvMax.Y, 0, 0); b.Vertices.Add(v);
+        v.Position = new Vector3(r.XMax, r.YMin, 0); v.Uv0 = new Vector4(uvMax.X, uvMin.Y, 0, 0); b.Vertices.Add(v);
+        v.Position = new Vector3(r.XMin, r.YMin, 0); v.Uv0 = new Vector4(uvMin.X, uvMin.Y, 0, 0); b.Vertices.Add(v);
+        b.Indices.Add(s); b.Indices.Add(s + 1); b.Indices.Add(s + 2);
+        b.Indices.Add(s + 2); b.Indices.Add(s + 3); b.Indices.Add(s);
+        VertexCount += 4;
     }
 }

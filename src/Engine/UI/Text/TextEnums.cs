@@ -17,15 +17,15 @@ public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }
 /// <summary>Where a source character was placed: its pen position on its line's top edge and its advance.</summary>
 public struct UICharInfo
 {
-    public Vector2 cursorPos;
-    public float charWidth;
+    public Vector2 CursorPos;
+    public float CharWidth;
 }
 
 /// <summary>One generated line: first source index, height, top edge and the gap above it.</summary>
 public struct UILineInfo
 {
-    public int startCharIdx;
-    public int height;
-    public float topY;
-    public float leading;
+    public int StartCharIdx;
+    public int Height;
+    public float TopY;
+    public float Leading;
 }

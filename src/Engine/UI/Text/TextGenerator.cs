@@ -6,25 +6,25 @@ namespace Tavrin.Engine.UI.Text;
 /// <summary>Everything that decides how a text is laid out.</summary>
 public record struct TextGenerationSettings()
 {
-    public Font? font = null;
-    public Color color = Color.white;
-    public int fontSize = 14;
-    public FontStyle fontStyle = FontStyle.Normal;
+    public Font? Font = null;
+    public Color Color = Color.White;
+    public int FontSize = 14;
+    public FontStyle FontStyle = FontStyle.Normal;
     /// <summary>Multiplier of the font's line height.</summary>
-    public float lineSpacing = 1;
-    public bool richText = true;
+    public float LineSpacing = 1;
+    public bool RichText = true;
     /// <summary>Canvas scale: glyphs are rasterised at fontSize x scaleFactor pixels and placed back in units.</summary>
-    public float scaleFactor = 1;
-    public TextAnchor textAnchor = TextAnchor.UpperLeft;
-    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
-    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
+    public float ScaleFactor = 1;
+    public TextAnchor TextAnchor = TextAnchor.UpperLeft;
+    public HorizontalWrapMode HorizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode VerticalOverflow = VerticalWrapMode.Truncate;
     /// <summary>Size of the rectangle the text is laid out in.</summary>
-    public Vector2 generationExtents = Vector2.zero;
+    public Vector2 GenerationExtents = Vector2.Zero;
     /// <summary>Pivot of that rectangle: output positions are relative to it.</summary>
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public bool resizeTextForBestFit = false;
-    public int resizeTextMinSize = 10;
-    public int resizeTextMaxSize = 40;
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public bool ResizeTextForBestFit = false;
+    public int ResizeTextMinSize = 10;
+    public int ResizeTextMaxSize = 40;
 }
 
 /// <summary>
@@ -47,15 +47,15 @@ public sealed class TextGenerator
     int _lastAtlasGeneration = -1;
     bool _lastFitted;
 
-    public IList<UIVertex> verts => _verts;
-    public IList<UICharInfo> characters => _chars;
-    public IList<UILineInfo> lines => _lines;
-    public int vertexCount => _verts.Count;
-    public int characterCount => _chars.Count;
-    public int characterCountVisible { get; private set; }
-    public int lineCount => _lines.Count;
-    public Rect rectExtents { get; private set; }
-    public int fontSizeUsedForBestFit { get; private set; }
+    public IList<UIVertex> Verts => _verts;
+    public IList<UICharInfo> Characters => _chars;
+    public IList<UILineInfo> Lines => _lines;
+    public int VertexCount => _verts.Count;
+    public int CharacterCount => _chars.Count;
+    public int CharacterCountVisible { get; private set; }
+    public int LineCount => _lines.Count;
+    public Rect RectExtents { get; private set; }
+    public int FontSizeUsedForBestFit { get; private set; }
 
     public void Invalidate() => _lastText = null;
 
@@ -65,51 +65,51 @@ public sealed class TextGenerator
     public bool Populate(string? text, TextGenerationSettings settings)
     {
         text ??= "";
-        int gen = settings.font?.atlas.Generation ?? 0;
+        int gen = settings.Font?.Atlas.Generation ?? 0;
         if (_lastText == text && _lastSettings == settings && gen == _lastAtlasGeneration) return _lastFitted;
         _lastText = text; _lastSettings = settings;
         _lastFitted = Generate(text, settings);
-        _lastAtlasGeneration = settings.font?.atlas.Generation ?? 0;
+        _lastAtlasGeneration = settings.Font?.Atlas.Generation ?? 0;
         return _lastFitted;
     }
 
     /// <summary>Width of the widest line when nothing wraps.</summary>
     public float GetPreferredWidth(string text, TextGenerationSettings settings)
     {
-        settings.horizontalOverflow = HorizontalWrapMode.Overflow;
-        settings.verticalOverflow = VerticalWrapMode.Overflow;
-        settings.resizeTextForBestFit = false;
-        var layout = Layout(text, settings, settings.fontSize, measureOnly: true);
+        settings.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        settings.VerticalOverflow = VerticalWrapMode.Overflow;
+        settings.ResizeTextForBestFit = false;
+        var layout = Layout(text, settings, settings.FontSize, measureOnly: true);
         return layout.MaxWidth;
     }
 
     /// <summary>Height of the text wrapped at the settings' width.</summary>
     public float GetPreferredHeight(string text, TextGenerationSettings settings)
     {
-        settings.verticalOverflow = VerticalWrapMode.Overflow;
-        settings.resizeTextForBestFit = false;
-        var layout = Layout(text, settings, settings.fontSize, measureOnly: true);
+        settings.VerticalOverflow = VerticalWrapMode.Overflow;
+        settings.ResizeTextForBestFit = false;
+        var layout = Layout(text, settings, settings.FontSize, measureOnly: true);
         return layout.TotalHeight;
     }
 
     bool Generate(string text, TextGenerationSettings s)
     {
-        _verts.Clear(); _chars.Clear(); _lines.Clear(); characterCountVisible = 0;
-        rectExtents = new Rect(-s.pivot.x * s.generationExtents.x, -s.pivot.y * s.generationExtents.y, s.generationExtents.x, s.generationExtents.y);
-        fontSizeUsedForBestFit = s.fontSize;
-        if (s.font == null) return text.Length == 0;
+        _verts.Clear(); _chars.Clear(); _lines.Clear(); CharacterCountVisible = 0;
+        RectExtents = new Rect(-s.Pivot.X * s.GenerationExtents.X, -s.Pivot.Y * s.GenerationExtents.Y, s.GenerationExtents.X, s.GenerationExtents.Y);
+        FontSizeUsedForBestFit = s.FontSize;
+        if (s.Font == null) return text.Length == 0;
 
-        int size = s.fontSize;
-        if (s.resizeTextForBestFit)
+        int size = s.FontSize;
+        if (s.ResizeTextForBestFit)
         {
-            int lo = Math.Max(1, Math.Min(s.resizeTextMinSize, s.resizeTextMaxSize)), hi = Math.Max(lo, s.resizeTextMaxSize);
+            int lo = Math.Max(1, Math.Min(s.ResizeTextMinSize, s.ResizeTextMaxSize)), hi = Math.Max(lo, s.ResizeTextMaxSize);
             size = lo;
             while (lo <= hi)
             {
                 int mid = (lo + hi) / 2;
                 if (Layout(text, s, mid, measureOnly: true).Fits) { size = mid; lo = mid + 1; } else hi = mid - 1;
             }
-            fontSizeUsedForBestFit = size;
+            FontSizeUsedForBestFit = size;
         }
         var result = Layout(text, s, size, measureOnly: false);
         return result.Fits;
@@ -140,20 +140,20 @@ public sealed class TextGenerator
 
     LayoutResult Layout(string text, TextGenerationSettings s, int baseSize, bool measureOnly)
     {
-        var font = s.font!;
-        float scale = s.scaleFactor > 0 ? s.scaleFactor : 1;
+        var font = s.Font!;
+        float scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1;
         int Px(int logical) => Math.Clamp((int)MathF.Round(logical * scale), 1, RichTextTags.MaxSize);
 
         // 1. Units with their style; tags are recorded only for the character positions.
         _items.Clear(); _tagSources.Clear();
         var sizes = new Stack<int>(); var colors = new Stack<Color32>();
-        int bold = (s.fontStyle & FontStyle.Bold) != 0 ? 1 : 0, italic = (s.fontStyle & FontStyle.Italic) != 0 ? 1 : 0;
+        int bold = (s.FontStyle & FontStyle.Bold) != 0 ? 1 : 0, italic = (s.FontStyle & FontStyle.Italic) != 0 ? 1 : 0;
         int baseBold = bold, baseItalic = italic;
-        Color32 baseColor = s.color;
+        Color32 baseColor = s.Color;
         var tagAt = new Dictionary<int, int>(); // source index of a tag start -> tag length
         for (int i = 0; i < text.Length; i++)
         {
-            if (s.richText && text[i] == '<')
+            if (s.RichText && text[i] == '<')
             {
                 int len = RichTextTags.TryRead(text, i, out var kind, out int tsize, out var tcolor);
                 bool taken = len > 0;
@@ -181,7 +181,7 @@ public sealed class TextGenerator
             var item = new Item
             {
                 Source = i, Unit = c, CodePoint = c, Size = Px(logical), Style = style,
-                Color = colors.Count > 0 ? WithAlpha(colors.Peek(), baseColor.a) : baseColor,
+                Color = colors.Count > 0 ? WithAlpha(colors.Peek(), baseColor.A) : baseColor,
             };
             if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
                 item.CodePoint = char.ConvertToUtf32(c, text[i + 1]);
@@ -204,9 +204,9 @@ public sealed class TextGenerator
                 if (it.IsNewline || it.Unit == '\r' || it.CodePoint < 0) { it.Advance = 0; continue; }
                 int cp = it.Unit == '\t' ? ' ' : it.CodePoint;
                 bool inTexture = font.GetCharacterInfo(cp, out it.Info, it.Size, it.Style);
-                it.Advance = it.Info.advance / scale * (it.Unit == '\t' ? 4 : 1);
+                it.Advance = it.Info.Advance / scale * (it.Unit == '\t' ? 4 : 1);
                 it.Visible = !it.IsBlank;
-                if (!measureOnly && it.Visible && !inTexture && it.Info.maxX > it.Info.minX) stale = true;
+                if (!measureOnly && it.Visible && !inTexture && it.Info.MaxX > it.Info.MinX) stale = true;
             }
             if (!stale) break;
         }
@@ -214,8 +214,8 @@ public sealed class TextGenerator
             if (_items[k].CodePoint < 0) { var it = _items[k]; it.Visible = true; _items[k] = it; }
 
         // 3. Line breaks.
-        bool wrap = s.horizontalOverflow == HorizontalWrapMode.Wrap;
-        float maxW = s.generationExtents.x;
+        bool wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap;
+        float maxW = s.GenerationExtents.X;
         _breaks.Clear();
         int lineStart = 0, breakAt = -1;
         float pen = 0;
@@ -243,7 +243,7 @@ public sealed class TextGenerator
         var lineInfo = new List<(int Start, int End, float Width, float Ascent, float Height, float Pitch)>(_breaks.Count);
         float total = 0, maxWidth = 0;
         bool fits = true;
-        float boxH = s.generationExtents.y;
+        float boxH = s.GenerationExtents.Y;
         foreach (var (start, end) in _breaks)
         {
             int px = 0;
@@ -259,9 +259,9 @@ public sealed class TextGenerator
             width -= trailing;
             if (px == 0) px = end > start ? _items[start].Size : (_items.Count > 0 && start > 0 ? _items[start - 1].Size : Px(baseSize));
             var m = font.GetLineMetrics(px);
-            float height = m.LineHeight / scale, pitch = height * s.lineSpacing;
+            float height = m.LineHeight / scale, pitch = height * s.LineSpacing;
             float newTotal = lineInfo.Count == 0 ? height : total - lineInfo[^1].Height + lineInfo[^1].Pitch + height;
-            if (s.verticalOverflow == VerticalWrapMode.Truncate && newTotal > boxH + Epsilon)
+            if (s.VerticalOverflow == VerticalWrapMode.Truncate && newTotal > boxH + Epsilon)
             {
                 fits = false;
                 break;
@@ -271,14 +271,14 @@ public sealed class TextGenerator
             lineInfo.Add((start, end, width, m.Ascent / scale, height, pitch));
         }
         if (lineInfo.Count < _breaks.Count) fits = false;
-        if (s.verticalOverflow == VerticalWrapMode.Overflow && total > boxH + Epsilon) fits = false;
+        if (s.VerticalOverflow == VerticalWrapMode.Overflow && total > boxH + Epsilon) fits = false;
         if (!wrap && maxWidth > maxW + Epsilon) fits = false;
         if (measureOnly) return new LayoutResult(fits, maxWidth, total);
 
         // 5. Alignment and quads.
-        int col = (int)s.textAnchor % 3, row = (int)s.textAnchor / 3;
-        float w = s.generationExtents.x, h = s.generationExtents.y;
-        float left = -s.pivot.x * w, top = (1 - s.pivot.y) * h;
+        int col = (int)s.TextAnchor % 3, row = (int)s.TextAnchor / 3;
+        float w = s.GenerationExtents.X, h = s.GenerationExtents.Y;
+        float left = -s.Pivot.X * w, top = (1 - s.Pivot.Y) * h;
         float y = top - (h - total) * (row * 0.5f);
         y = MathF.Round(y * scale) / scale;
         int emitted = 0;
@@ -290,8 +290,8 @@ public sealed class TextGenerator
             float baseline = MathF.Round((y - line.Ascent) * scale) / scale;
             _lines.Add(new UILineInfo
             {
-                startCharIdx = line.Start < _items.Count ? _items[line.Start].Source : text.Length,
-                height = (int)MathF.Round(line.Height), topY = y, leading = _lines.Count == 0 ? 0 : line.Pitch - line.Height,
+                StartCharIdx = line.Start < _items.Count ? _items[line.Start].Source : text.Length,
+                Height = (int)MathF.Round(line.Height), TopY = y, Leading = _lines.Count == 0 ? 0 : line.Pitch - line.Height,
             });
             float x = lx;
             for (int k = line.Start; k < line.End; k++)
@@ -309,7 +309,7 @@ public sealed class TextGenerator
             lastX = x; lastTop = y;
             y -= line.Pitch;
         }
-        characterCountVisible = emitted;
+        CharacterCountVisible = emitted;
         // Characters on truncated lines and a trailing cursor: placed where the text ends.
         int placed = lineInfo.Count > 0 ? lineInfo[^1].End : 0;
         for (int k = placed; k < _items.Count; k++) AddCharInfo(_items[k].Source, lastX, lastTop, 0);
@@ -320,13 +320,13 @@ public sealed class TextGenerator
     // Characters are recorded per item; tags get the place of the character that follows them.
     readonly Dictionary<int, UICharInfo> _bySource = new();
     void AddCharInfo(int source, float x, float top, float advance) =>
-        _bySource[source] = new UICharInfo { cursorPos = new Vector2(x, top), charWidth = advance };
+        _bySource[source] = new UICharInfo { CursorPos = new Vector2(x, top), CharWidth = advance };
 
     void FillTagPositions(string text, Dictionary<int, int> tagAt)
     {
         _chars.Clear();
         var pending = new List<int>();
-        UICharInfo last = _bySource.Count > 0 ? default : new UICharInfo { cursorPos = new Vector2(rectExtents.xMin, rectExtents.yMax) };
+        UICharInfo last = _bySource.Count > 0 ? default : new UICharInfo { CursorPos = new Vector2(RectExtents.XMin, RectExtents.YMax) };
         for (int i = 0; i < text.Length; i++)
         {
             if (tagAt.TryGetValue(i, out int len))
@@ -337,18 +337,18 @@ public sealed class TextGenerator
             }
             if (_bySource.TryGetValue(i, out var ci))
             {
-                foreach (int p in pending) _chars[p] = new UICharInfo { cursorPos = ci.cursorPos };
+                foreach (int p in pending) _chars[p] = new UICharInfo { CursorPos = ci.CursorPos };
                 pending.Clear();
                 _chars.Add(ci); last = ci;
             }
-            else _chars.Add(new UICharInfo { cursorPos = last.cursorPos });
+            else _chars.Add(new UICharInfo { CursorPos = last.CursorPos });
         }
-        var end = new UICharInfo { cursorPos = new Vector2(last.cursorPos.x + last.charWidth, last.cursorPos.y) };
+        var end = new UICharInfo { CursorPos = new Vector2(last.CursorPos.X + last.CharWidth, last.CursorPos.Y) };
         foreach (int p in pending) _chars[p] = end;
         _bySource.Clear();
     }
 
-    static Color32 WithAlpha(Color32 c, byte a) => new(c.r, c.g, c.b, (byte)(c.a * a / 255));
+    static Color32 WithAlpha(Color32 c, byte a) => new(c.R, c.G, c.B, (byte)(c.A * a / 255));
 
     void RequestGlyphs(Font font)
     {
@@ -365,14 +365,14 @@ public sealed class TextGenerator
 
     void AddQuad(float penX, float baseline, CharacterInfo ci, Color32 color, float scale, bool empty)
     {
-        float x0 = penX + ci.minX / scale, x1 = penX + ci.maxX / scale;
-        float y0 = baseline + ci.minY / scale, y1 = baseline + ci.maxY / scale;
+        float x0 = penX + ci.MinX / scale, x1 = penX + ci.MaxX / scale;
+        float y0 = baseline + ci.MinY / scale, y1 = baseline + ci.MaxY / scale;
         if (empty) { x0 = x1 = penX; y0 = y1 = baseline; }
-        var v = UIVertex.simpleVert;
-        v.color = color;
-        v.position = new Vector3(x0, y1, 0); v.uv0 = ci.uvTopLeft; _verts.Add(v);
-        v.position = new Vector3(x1, y1, 0); v.uv0 = ci.uvTopRight; _verts.Add(v);
-        v.position = new Vector3(x1, y0, 0); v.uv0 = ci.uvBottomRight; _verts.Add(v);
-        v.position = new Vector3(x0, y0, 0); v.uv0 = ci.uvBottomLeft; _verts.Add(v);
+        var v = UIVertex.SimpleVert;
+        v.Color = color;
+        v.Position = new Vector3(x0, y1, 0); v.Uv0 = ci.UvTopLeft; _verts.Add(v);
+        v.Position = new Vector3(x1, y1, 0); v.Uv0 = ci.UvTopRight; _verts.Add(v);
+        v.Position = new Vector3(x1, y0, 0); v.Uv0 = ci.UvBottomRight; _verts.Add(v);
+        v.Position = new Vector3(x0, y0, 0); v.Uv0 = ci.UvBottomLeft; _verts.Add(v);
     }
 }

@@ -9,10 +9,10 @@ public class FontTests
     {
         var f = Font.CreateFixed();
         f.GetCharacterInfo('a', out var ci, 10);
-        Assert.Equal((10, 1, 9, 0, 7), (ci.advance, ci.minX, ci.maxX, ci.minY, ci.maxY));
+        Assert.Equal((10, 1, 9, 0, 7), (ci.Advance, ci.MinX, ci.MaxX, ci.MinY, ci.MaxY));
         Assert.Equal(new FontLineMetrics(8, -2, 10), f.GetLineMetrics(10));
         f.GetCharacterInfo(' ', out var sp, 10);
-        Assert.Equal((10, 0), (sp.advance, sp.glyphWidth));
+        Assert.Equal((10, 0), (sp.Advance, sp.GlyphWidth));
     }
 
     [Fact]
@@ -22,9 +22,9 @@ public class FontTests
         Assert.False(f.GetCharacterInfo('x', out _, 20));
         f.RequestCharactersInTexture("x", 20);
         Assert.True(f.GetCharacterInfo('x', out var ci, 20));
-        Assert.Equal(255, Sample(f.atlas, (ci.uvTopLeft.x + ci.uvTopRight.x) / 2, (ci.uvTopLeft.y + ci.uvBottomLeft.y) / 2));
-        Assert.True(ci.uvTopLeft.y > ci.uvBottomLeft.y, "v grows upwards");
-        Assert.Equal(ci.glyphWidth, (int)MathF.Round((ci.uvTopRight.x - ci.uvTopLeft.x) * f.atlas.Width));
+        Assert.Equal(255, Sample(f.Atlas, (ci.UvTopLeft.X + ci.UvTopRight.X) / 2, (ci.UvTopLeft.Y + ci.UvBottomLeft.Y) / 2));
+        Assert.True(ci.UvTopLeft.Y > ci.UvBottomLeft.Y, "v grows upwards");
+        Assert.Equal(ci.GlyphWidth, (int)MathF.Round((ci.UvTopRight.X - ci.UvTopLeft.X) * f.Atlas.Width));
     }
 
     [Fact]
@@ -33,22 +33,22 @@ public class FontTests
         var f = new Font("small", new[] { new FontFamilyFaces(new FixedMetricFace()) }, atlasSize: 32);
         int raised = 0;
         void OnRebuilt(Font x) { if (x == f) raised++; }
-        Font.textureRebuilt += OnRebuilt;
+        Font.TextureRebuilt += OnRebuilt;
         try
         {
             f.RequestCharactersInTexture("A", 12);
             Assert.Equal(0, raised);
             f.RequestCharactersInTexture("BCDEFGHIJKLMNOPQRSTUVWXYZ0123456789", 24);
             Assert.Equal(1, raised);
-            Assert.True(f.atlas.Width > 32 || f.atlas.Height > 32);
+            Assert.True(f.Atlas.Width > 32 || f.Atlas.Height > 32);
             foreach (char c in "AZ9")
             {
                 int size = c == 'A' ? 12 : 24;
                 Assert.True(f.GetCharacterInfo(c, out var ci, size));
-                Assert.Equal(255, Sample(f.atlas, (ci.uvTopLeft.x + ci.uvTopRight.x) / 2, (ci.uvTopLeft.y + ci.uvBottomLeft.y) / 2));
+                Assert.Equal(255, Sample(f.Atlas, (ci.UvTopLeft.X + ci.UvTopRight.X) / 2, (ci.UvTopLeft.Y + ci.UvBottomLeft.Y) / 2));
             }
         }
-        finally { Font.textureRebuilt -= OnRebuilt; }
+        finally { Font.TextureRebuilt -= OnRebuilt; }
     }
 
     [Theory]
@@ -59,7 +59,7 @@ public class FontTests
     {
         var f = Font.CreateFixed();
         f.GetCharacterInfo('a', out var ci, 10, style);
-        Assert.Equal((advance, minX, maxX), (ci.advance, ci.minX, ci.maxX));
+        Assert.Equal((advance, minX, maxX), (ci.Advance, ci.MinX, ci.MaxX));
         f.RequestCharactersInTexture("a", 10, style);
         Assert.True(f.GetCharacterInfo('a', out _, 10, style));
     }
@@ -70,7 +70,7 @@ public class FontTests
         var f = FontLibrary.Default;
         f.GetCharacterInfo('m', out var regular, 40);
         f.GetCharacterInfo('m', out var bold, 40, FontStyle.Bold);
-        Assert.True(bold.advance > regular.advance);
+        Assert.True(bold.Advance > regular.Advance);
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public class FontTests
         var f = new Font("latin", FontLibrary.LoadFace("DejaVuSans.ttf")!);
         Assert.False(f.HasCharacter(0x4E2D));
         f.GetCharacterInfo(0x4E2D, out var ci, 20);
-        Assert.True(ci.advance > 0, "the missing glyph keeps its place");
+        Assert.True(ci.Advance > 0, "the missing glyph keeps its place");
     }
 
     static int Sample(FontAtlas a, float u, float v)

@@ -43,14 +43,14 @@ public class OpenTypeFaceTests
     {
         Assert.True(FontLibrary.Default.HasCharacter(codePoint));
         FontLibrary.Default.GetCharacterInfo(codePoint, out var ci, 32);
-        Assert.True(ci.maxX > ci.minX && ci.maxY > ci.minY, "the glyph has ink");
+        Assert.True(ci.MaxX > ci.MinX && ci.MaxY > ci.MinY, "the glyph has ink");
     }
 
     [Fact]
     public void Chinese_glyph_comes_from_the_fallback_face_at_full_width()
     {
         FontLibrary.Default.GetCharacterInfo(0x4E2D, out var ci, 32);
-        Assert.Equal(32, ci.advance);
+        Assert.Equal(32, ci.Advance);
     }
 
     [Theory]

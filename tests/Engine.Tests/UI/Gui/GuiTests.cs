@@ -5,13 +5,13 @@ namespace Tavrin.Engine.Tests.UI.Gui;
 
 public class GuiTests
 {
-    readonly GuiContext _ctx = new(new GuiSkin(Font.CreateFixed()) { fontSize = 10 });
+    readonly GuiContext _ctx = new(new GuiSkin(Font.CreateFixed()) { FontSize = 10 });
     readonly object _key = new();
 
     void Frame(Action onGui, Vector2 mouse = default, bool down = false, bool up = false, bool held = false,
         Vector2 delta = default, string typed = "", float wheel = 0)
     {
-        _ctx.BeginFrame(new GuiInput { mousePosition = mouse, mouseDown = down, mouseUp = up, mouseHeld = held || down, mouseDelta = delta, typed = typed, scrollDelta = new Vector2(0, wheel) }, 400, 300);
+        _ctx.BeginFrame(new GuiInput { MousePosition = mouse, MouseDown = down, MouseUp = up, MouseHeld = held || down, MouseDelta = delta, Typed = typed, ScrollDelta = new Vector2(0, wheel) }, 400, 300);
         _ctx.Run(_key, onGui);
     }
 
@@ -20,7 +20,7 @@ public class GuiTests
     {
         var r = new Rect(10, 10, 50, 20);
         var clicks = new List<bool>();
-        void G() { bool c = Tavrin.Engine.UI.Gui.Gui.Button(r, "ok"); if (_ctx.eventType == GuiEventType.Repaint) clicks.Add(c); }
+        void G() { bool c = Tavrin.Engine.UI.Gui.Gui.Button(r, "ok"); if (_ctx.EventType == GuiEventType.Repaint) clicks.Add(c); }
         Frame(G, new Vector2(20, 15), down: true);
         Frame(G, new Vector2(20, 15), up: true);
         Frame(G, new Vector2(20, 15), down: true);
@@ -35,18 +35,18 @@ public class GuiTests
         Frame(() =>
         {
             GuiLayout.BeginVertical(GuiLayout.Width(200));
-            first = GuiLayout.GetRect(30, 12, GuiStyle.none);
-            second = GuiLayout.GetRect(30, 12, GuiStyle.none);
+            first = GuiLayout.GetRect(30, 12, GuiStyle.None);
+            second = GuiLayout.GetRect(30, 12, GuiStyle.None);
             GuiLayout.BeginHorizontal();
             GuiLayout.FlexibleSpace();
-            right = GuiLayout.GetRect(40, 12, GuiStyle.none);
+            right = GuiLayout.GetRect(40, 12, GuiStyle.None);
             GuiLayout.EndHorizontal();
             GuiLayout.EndVertical();
         });
-        Assert.Equal(0, first.y);
-        Assert.Equal(12, second.y);
-        Assert.Equal(24, right.y);
-        Assert.Equal(160, right.x);    // 200 wide group, 40 wide button at its right end
+        Assert.Equal(0, first.Y);
+        Assert.Equal(12, second.Y);
+        Assert.Equal(24, right.Y);
+        Assert.Equal(160, right.X);    // 200 wide group, 40 wide button at its right end
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public class GuiTests
     [Fact]
     public void Scroll_view_scrolls_with_the_wheel_within_its_content()
     {
-        var pos = Vector2.zero;
+        var pos = Vector2.Zero;
         void G()
         {
             pos = GuiLayout.BeginScrollView(pos, GuiLayout.Height(50), GuiLayout.Width(100));
@@ -100,21 +100,21 @@ public class GuiTests
             GuiLayout.EndScrollView();
         }
         Frame(G, new Vector2(10, 10), wheel: -1);
-        Assert.Equal(20, pos.y);
+        Assert.Equal(20, pos.Y);
         for (int i = 0; i < 20; i++) Frame(G, new Vector2(10, 10), wheel: -1);
-        float max = pos.y;
+        float max = pos.Y;
         Assert.InRange(max, 60, 200);                  // stopped at the end of the content
         Frame(G, new Vector2(10, 10), wheel: 100);
-        Assert.Equal(0, pos.y);
+        Assert.Equal(0, pos.Y);
     }
 
     [Fact]
     public void Draws_backgrounds_and_text_clipped_to_the_window()
     {
         Frame(() => Tavrin.Engine.UI.Gui.Gui.Window(1, new Rect(0, 0, 40, 40), _ => Tavrin.Engine.UI.Gui.Gui.Label(new Rect(0, 20, 400, 20), "long label text"), "w"));
-        var textBatch = _ctx.drawList.batches.Last(b => b.texture is FontAtlas);
-        Assert.NotNull(textBatch.clip);
-        Assert.Equal(40, textBatch.clip!.Value.width);
-        Assert.Equal(260, textBatch.clip!.Value.y);    // screen space: 300 high, y up
+        var textBatch = _ctx.DrawList.Batches.Last(b => b.Texture is FontAtlas);
+        Assert.NotNull(textBatch.Clip);
+        Assert.Equal(40, textBatch.Clip!.Value.Width);
+        Assert.Equal(260, textBatch.Clip!.Value.Y);    // screen space: 300 high, y up
     }
 }
