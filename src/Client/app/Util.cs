@@ -356,6 +356,12 @@ public static partial class Util
         return Encoding.Unicode.GetString(rsa.Decrypt(Convert.FromBase64String(content), RSAEncryptionPadding.Pkcs1));
     }
 
+    /// <summary>Hands bytes to a script: a byte array crosses into Lua as a string of the same bytes, zeros included.</summary>
+    public static byte[] ByteToLuaByteBuffer(byte[] bytes) => bytes ?? Array.Empty<byte>();
+
+    /// <summary>The bytes of a script's byte string (a Lua string arrives as its exact bytes).</summary>
+    public static byte[] LuaByteBufferToByte(byte[] buffer) => buffer ?? Array.Empty<byte>();
+
     /// <summary>The decompressed content of a GZIP stream, refused past <see cref="MaxDecompressedBytes"/>.</summary>
     public static byte[] DecompressGZip(byte[] bytes) => DecompressGZip(bytes, MaxDecompressedBytes);
 
