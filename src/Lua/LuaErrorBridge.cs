@@ -1,0 +1,14 @@
+namespace Tavrin.Lua;
+
+/// <summary>
+/// How a failure inside an exported host function becomes a Lua error. The host function never
+/// raises itself (LuaJIT's unwinder cannot cross managed frames); it pushes the message and
+/// returns a status, and the error is raised once the managed frame has returned.
+/// </summary>
+public enum LuaErrorBridge
+{
+    /// <summary>A small C trampoline calls the host function and raises on its status (the default: faster, see bench/Bench/Lua).</summary>
+    NativeTrampoline = 0,
+    /// <summary>The host function returns a sentinel and the message; a Lua wrapper function raises.</summary>
+    LuaWrapper = 1,
+}

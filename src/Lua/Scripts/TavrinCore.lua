@@ -1,0 +1,287 @@
+-- Run-time helpers of the Tavrin Lua host. Run once when a state is created, before any class
+-- is registered. The host passes the run-time table, the error sentinel of the Lua-side error
+-- bridge and the hidden key under which class tables keep their host type object.
+local rt, ERR, TYPEKEY = ...
+local rawget, rawset, type, error, tostring, setmetatable, select, xpcall, pairs =
+      rawget, rawset, type, error, tostring, setmetatable, select, xpcall, pairs
+local format, traceback = string.format, debug.traceback
+local cocreate, coresume, corunning, costatus, coyield = coroutine.create, coroutine.resume, coroutine.running, coroutine.status, coroutine.yield
+
+-- Error handler of every protected call the host makes: adds the Lua traceback.
+function rt.traceback(msg)
+  if type(msg) ~= "string" then msg = tostring(msg) end
+  return traceback(msg, 2)
+end
+
+-- Lua-side error bridge: a host function returns ERR followed by the message instead of raising.
+local function check(first, ...)
+  if first == ERR then return error((...), 0) end
+  return first, ...
+end
+function rt.wrap(f)
+  return function(...) return check(f(...)) end
+end
+
+-- Dotted lookup ("Main.Start", "_G.x") through ordinary indexing.
+function rt.find(name)
+  local v = _G
+  for part in name:gmatch("[^%.]+") do
+    local t = type(v)
+    if t ~= "table" and t ~= "userdata" then return nil end
+    v = v[part]
+    if v == nil then return nil end
+  end
+  return v
+end
+
+-- Modules: nested plain tables under _G.
+function rt.module(parent, name)
+  local t = rawget(parent, name)
+  if t == nil then t = {}; rawset(parent, name, t) end
+  return t
+end
+
+-- Classes. A class table holds the functions (methods, static functions, New) and has a
+-- metatable for static fields and properties and for the base chain. Userdata of instances
+-- share the class's instance metatable, whose __index walks the chain: own functions, then
+-- getters, then the base class. Reopening a class returns the same tables, so members added
+-- later are seen by every subclass through that walk.
+local records = setmetatable({}, { __mode = "k" })
+rt.records = records
+
+local function readonly(name, k)
+  return error(format("property '%s' of '%s' is read-only", tostring(k), name), 3)
+end
+
+function rt.class(parent, name, base, fullname)
+  local cls = rawget(parent, name)
+  local rec = cls ~= nil and records[cls] or nil
+  if rec ~= nil then
+    if base ~= nil and rec.base == nil then rec.base = base end
+    return cls, rec.getters, rec.setters, rec.sgetters, rec.ssetters, rec.meta
+  end
+  cls = cls or {}
+  local getters, setters, sgetters, ssetters, meta = {}, {}, {}, {}, {}
+  rec = { getters = getters, setters = setters, sgetters = sgetters, ssetters = ssetters,
+          meta = meta, base = base, name = fullname }
+  records[cls] = rec
+  rawset(parent, name, cls)
+
+  meta.__index = function(u, k)
+    local v = rawget(cls, k)
+    if v ~= nil then return v end
+    local g = getters[k]
+    if g ~= nil then return g(u) end
+    g = sgetters[k]
+    if g ~= nil then return g() end
+    local c = rec.base
+    while c ~= nil do
+      v = rawget(c, k)
+      if v ~= nil then return v end
+      local r = records[c]
+      g = r.getters[k]
+      if g ~= nil then return g(u) end
+      g = r.sgetters[k]
+      if g ~= nil then return g() end
+      c = r.base
+    end
+    if type(k) ~= "string" then
+      local r = rec
+      while r ~= nil do
+        if r.indexget ~= nil then return r.indexget(u, k) end
+        r = r.base and records[r.base]
+      end
+    end
+    return nil
+  end
+
+  meta.__newindex = function(u, k, v)
+    local r = rec
+    while r ~= nil do
+      local s = r.setters[k] or r.ssetters[k]
+      if s ~= nil then return s(u, v) end
+      if r.getters[k] ~= nil or r.sgetters[k] ~= nil then return readonly(fullname, k) end
+      if r.indexset ~= nil and type(k) ~= "string" then return r.indexset(u, k, v) end
+      r = r.base and records[r.base]
+    end
+    return error(format("'%s' has no field or property '%s'", fullname, tostring(k)), 2)
+  end
+  meta.__name = fullname
+
+  setmetatable(cls, {
+    __index = function(t, k)
+      local g = sgetters[k]
+      if g ~= nil then return g() end
+      local b = rec.base
+      if b ~= nil then return b[k] end
+      return nil
+    end,
+    __newindex = function(t, k, v)
+      local r = rec
+      while r ~= nil do
+        local s = r.ssetters[k]
+        if s ~= nil then return s(v) end
+        if r.sgetters[k] ~= nil then return readonly(fullname, k) end
+        r = r.base and records[r.base]
+      end
+      rawset(t, k, v)
+    end,
+    __tostring = function() return fullname end,
+  })
+  return cls, getters, setters, sgetters, ssetters, meta
+end
+
+function rt.indexer(cls, get, set)
+  local rec = records[cls]
+  rec.indexget = get or rec.indexget
+  rec.indexset = set or rec.indexset
+end
+
+function rt.classof(x)
+  if type(x) == "table" and records[x] ~= nil then return x end
+  return nil
+end
+
+-- The host type object of a class table (or the type of a host object).
+function typeof(x)
+  if type(x) == "table" then return rawget(x, TYPEKEY) end
+  if type(x) == "userdata" and x.GetType ~= nil then return x:GetType() end
+  return nil
+end
+
+-- Events of host objects: obj.Clicked:Add(f [, self]) and :Remove(f [, self]).
+local eventmeta = { __index = {
+  Add = function(e, f, t)
+    if e.static then return e.add(f, t) end
+    return e.add(e.obj, f, t)
+  end,
+  Remove = function(e, f, t)
+    if e.static then return e.remove(f, t) end
+    return e.remove(e.obj, f, t)
+  end,
+} }
+function rt.eventgetter(add, remove, static)
+  if static then
+    local e = setmetatable({ add = add, remove = remove, static = true }, eventmeta)
+    return function() return e end
+  end
+  return function(u) return setmetatable({ obj = u, add = add, remove = remove }, eventmeta) end
+end
+
+-- Destroyed host objects read as nil when pushed; a reference kept from before the destroy is
+-- tested with IsNull.
+function IsNull(x)
+  if x == nil then return true end
+  if type(x) == "userdata" then return not rt.alive(x) end
+  return false
+end
+
+-- Per-frame events raised by the host's per-frame driver. Each handler runs protected: a
+-- failing handler is logged and the others still run.
+local Event = {}
+Event.__index = Event
+function rt.newevent(name)
+  return setmetatable({ name = name, list = {}, n = 0 }, Event)
+end
+function Event:Add(f, obj)
+  if type(f) ~= "function" then error("function expected", 2) end
+  local n = self.n + 1
+  self.n = n
+  self.list[n] = { f = f, obj = obj }
+end
+function Event:Remove(f, obj)
+  local list = self.list
+  for i = 1, self.n do
+    local h = list[i]
+    if h ~= nil and not h.removed and h.f == f and h.obj == obj then
+      h.removed = true
+      self.dirty = true
+      return true
+    end
+  end
+  return false
+end
+function Event:Count()
+  local c = 0
+  for i = 1, self.n do if not self.list[i].removed then c = c + 1 end end
+  return c
+end
+function Event:Clear()
+  self.list, self.n = {}, 0
+end
+local handler = rt.traceback
+function Event:__call(...)
+  local list = self.list
+  local n = self.n
+  for i = 1, n do
+    local h = list[i]
+    if not h.removed then
+      local ok, err
+      if h.obj ~= nil then ok, err = xpcall(h.f, handler, h.obj, ...)
+      else ok, err = xpcall(h.f, handler, ...) end
+      if not ok then rt.log(2, self.name .. " handler failed: " .. tostring(err)) end
+    end
+  end
+  if self.dirty then
+    local keep, k = {}, 0
+    for i = 1, self.n do
+      local h = self.list[i]
+      if not h.removed then k = k + 1; keep[k] = h end
+    end
+    self.list, self.n, self.dirty = keep, k, nil
+  end
+end
+
+UpdateBeat = rt.newevent("UpdateBeat")
+LateUpdateBeat = rt.newevent("LateUpdateBeat")
+FixedUpdateBeat = rt.newevent("FixedUpdateBeat")
+Time = Time or {}
+function rt.update(dt, unscaled, time)
+  Time.deltaTime, Time.unscaledDeltaTime, Time.time = dt, unscaled, time
+  UpdateBeat(dt, unscaled)
+end
+function rt.lateupdate() LateUpdateBeat() end
+function rt.fixedupdate(fdt)
+  Time.fixedDeltaTime = fdt
+  FixedUpdateBeat(fdt)
+end
+
+-- Routines: Lua coroutines that wait on the host. The wait functions tell the host what to wait
+-- for (rt.wait is a host function) and then yield from Lua; the host's routine resumes the
+-- coroutine through rt.resume when the wait is over. No yield ever crosses a host frame.
+local stopped = setmetatable({}, { __mode = "k" })
+function rt.resume(co, ...)
+  if stopped[co] or costatus(co) == "dead" then return false end
+  local ok, err = coresume(co, ...)
+  if not ok then return error(traceback(co, tostring(err)), 0) end
+  return costatus(co) ~= "dead"
+end
+local function running()
+  local co = corunning()
+  if co == nil then error("a wait must be called inside a routine (coroutine.start)", 3) end
+  return co
+end
+function coroutine.start(f, ...)
+  local co = cocreate(f)
+  rt.resume(co, ...)
+  return co
+end
+function coroutine.stop(co)
+  if co ~= nil then stopped[co] = true end
+end
+function coroutine.wait(seconds)
+  rt.wait(running(), 1, seconds or 0)
+  return coyield()
+end
+function coroutine.step(frames)
+  rt.wait(running(), 0, frames or 1)
+  return coyield()
+end
+function coroutine.endofframe()
+  rt.wait(running(), 2, 0)
+  return coyield()
+end
+function coroutine.waitfor(operation)
+  rt.wait(running(), 3, operation)
+  return coyield()
+end

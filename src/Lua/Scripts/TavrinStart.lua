@@ -1,0 +1,1 @@
+-- Start script of the Tavrin Lua run time: the Lua-side value classes of the engine's math types.

@@ -1,0 +1,30 @@
+/*
+ * Error bridge between LuaJIT and managed callbacks.
+ *
+ * LuaJIT raises errors by unwinding the native stack up to the nearest protected call. That
+ * unwinder cannot walk managed frames, so a managed callback must never raise. Managed
+ * callbacks therefore return a status: a count >= 0 of results, or -1 with the error message on
+ * top of the Lua stack. This trampoline is what Lua actually calls; it calls the managed
+ * function found in its first upvalue and raises the error only after the managed frame has
+ * returned, from a plain C frame that the unwinder understands.
+ *
+ * The few Lua prototypes used are declared here; the symbols resolve at load time against the
+ * LuaJIT library, which the host opens with global symbol visibility before this one.
+ */
+typedef struct lua_State lua_State;
+typedef int (*tavrin_lua_managed_fn)(lua_State *L);
+
+extern void *lua_touserdata(lua_State *L, int idx);
+extern int lua_error(lua_State *L);
+
+#define TAVRIN_LUA_GLOBALSINDEX (-10002)
+#define tavrin_lua_upvalueindex(i) (TAVRIN_LUA_GLOBALSINDEX - (i))
+
+int tavrin_lua_trampoline(lua_State *L)
+{
+    tavrin_lua_managed_fn fn = (tavrin_lua_managed_fn)lua_touserdata(L, tavrin_lua_upvalueindex(1));
+    int n = fn(L);
+    if (n < 0)
+        return lua_error(L);
+    return n;
+}

@@ -1,0 +1,137 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Tavrin.Lua;
+using static Tavrin.Lua.Interop.LuaNative;
+
+namespace Tavrin.Lua.Tests;
+
+public sealed unsafe class StateTests : IDisposable
+{
+    readonly LuaState _lua = new();
+
+    public void Dispose() => _lua.Dispose();
+
+    [Fact]
+    public void DoString_returns_results_in_order()
+    {
+        object?[] r = _lua.DoString("return 1, 'two', true, nil, {}");
+        Assert.Equal(5, r.Length);
+        Assert.Equal(1.0, r[0]);
+        Assert.Equal("two", r[1]);
+        Assert.Equal(true, r[2]);
+        Assert.Null(r[3]);
+        Assert.IsType<LuaTable>(r[4]);
+    }
+
+    [Fact]
+    public void Lua_error_reaches_host_as_LuaException_with_traceback()
+    {
+        _lua.DoString("function Fails() local x = nil; return x.y end", "failing.lua");
+        var e = Assert.Throws<LuaException>(() => _lua.Call("Fails"));
+        Assert.Contains("attempt to index", e.Message);
+        Assert.Contains("stack traceback", e.Message);
+        Assert.Contains("failing.lua", e.Message);
+        // the state goes on working afterwards
+        Assert.Equal(3.0, _lua.DoString("return 1 + 2")[0]);
+        Assert.Equal(0, lua_gettop(_lua.L));
+    }
+
+    [Fact]
+    public void Syntax_error_is_a_LuaException()
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("return +", "bad.lua"));
+        Assert.Contains("bad.lua", e.Message);
+    }
+
+    [Theory]
+    [InlineData("Main.Start", true)]
+    [InlineData("Main.Missing", false)]
+    [InlineData("Nope.Start", false)]
+    [InlineData("_G.Main.Start", true)]
+    public void GetFunction_by_dotted_name(string name, bool found)
+    {
+        _lua.DoString("Main = { Start = function() return 42 end }");
+        using LuaFunction? f = _lua.GetFunction(name, logMiss: false);
+        Assert.Equal(found, f != null);
+        if (f != null) Assert.Equal(42.0, f.Call()[0]);
+    }
+
+    [Fact]
+    public void GetTable_returns_handle_and_misses_are_empty()
+    {
+        _lua.DoString("Conf = { name = 'hall', n = 3 }");
+        using LuaTable? t = _lua.GetTable("Conf");
+        Assert.NotNull(t);
+        Assert.Equal("hall", t!["name"]);
+        Assert.Null(_lua.GetTable("Conf.name", logMiss: false));
+    }
+
+    [Fact]
+    public void Lookup_through_a_failing_index_metamethod_logs_and_returns_empty()
+    {
+        _lua.DoString("Bad = setmetatable({}, { __index = function() error('boom') end })");
+        Assert.Null(_lua.GetFunction("Bad.Start", logMiss: false));
+        Assert.Equal(0, lua_gettop(_lua.L));
+    }
+
+    [Fact]
+    public void Fast_path_call_pushes_and_reads_without_leaving_values()
+    {
+        _lua.DoString("function Twice(x) return x * 2, 'ok' end");
+        using LuaFunction f = _lua.GetFunction("Twice")!;
+        for (int i = 0; i < 3; i++)
+        {
+            using LuaPCall c = f.BeginPCall();
+            c.Push(21.0);
+            c.PCall();
+            Assert.Equal(2, c.ResultCount);
+            Assert.Equal(42.0, c.CheckNumber());
+            Assert.Equal("ok", c.CheckString());
+        }
+        Assert.Equal(0, lua_gettop(_lua.L));
+    }
+
+    [Fact]
+    public void Byte_strings_keep_zeros_both_ways()
+    {
+        byte[] data = [0, 1, 0, 255, 0];
+        _lua.DoString("function Echo(s) return #s, s .. '\\0' end");
+        object?[] r = _lua.GetFunction("Echo")!.Call(data);
+        Assert.Equal(5.0, r[0]);
+        IntPtr L = _lua.L;
+        _lua.DoString("Bytes = 'a\\0b\\0'");
+        lua_pushutf8(L, "Bytes"u8);
+        lua_rawget(L, LUA_GLOBALSINDEX);
+        LuaConvert.Check(L, -1, out byte[]? bytes);
+        lua_settop(L, 0);
+        Assert.Equal(new byte[] { (byte)'a', 0, (byte)'b', 0 }, bytes);
+    }
+
+    [Fact]
+    public void Handles_finalized_off_thread_are_released_on_the_main_thread()
+    {
+        _lua.DoString("function F() end");
+        MakeGarbageHandles(_lua, 10);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.True(_lua.PendingReleases >= 10);
+        _lua.Collect();
+        Assert.Equal(0, _lua.PendingReleases);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void MakeGarbageHandles(LuaState lua, int n)
+    {
+        for (int i = 0; i < n; i++) lua.GetFunction("F");
+    }
+
+    [Fact]
+    public void Disposed_handle_and_closed_state_fail_clearly()
+    {
+        LuaFunction f = _lua.DoString("return function() end")[0] as LuaFunction ?? throw new Exception();
+        Assert.True(f.IsAlive);
+        f.Dispose();
+        Assert.False(f.IsAlive);
+        Assert.Throws<ObjectDisposedException>(() => f.Call());
+    }
+}
