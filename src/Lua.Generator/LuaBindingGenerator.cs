@@ -1,0 +1,739 @@
+using System;
+using System.Collections.Generic;
+using System.Collections.Immutable;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+
+namespace Tavrin.Lua.Generator;
+
+/// <summary>
+/// Generates the Lua wrappers of an export registry: for a partial class marked [LuaRegistry]
+/// with [LuaExport]/[LuaDelegate] lines, one static wrapper class per exported type (one
+/// unmanaged entry point per member) and the Bind method that registers them all.
+/// </summary>
+[Generator(LanguageNames.CSharp)]
+public sealed class LuaBindingGenerator : IIncrementalGenerator
+{
+    const string RegistryAttr = "Tavrin.Lua.LuaRegistryAttribute";
+
+    public void Initialize(IncrementalGeneratorInitializationContext context)
+    {
+        var registries = context.SyntaxProvider.ForAttributeWithMetadataName(
+            RegistryAttr,
+            static (node, _) => node is Microsoft.CodeAnalysis.CSharp.Syntax.ClassDeclarationSyntax,
+            static (ctx, ct) => Emit((INamedTypeSymbol)ctx.TargetSymbol, ct));
+        context.RegisterSourceOutput(registries, static (spc, item) =>
+        {
+            if (item.Source != null) spc.AddSource(item.HintName, item.Source);
+            foreach (var d in item.Errors)
+                spc.ReportDiagnostic(Diagnostic.Create(new DiagnosticDescriptor("TLUA001", "Lua registry", "{0}", "Lua", DiagnosticSeverity.Error, true), Location.None, d));
+        });
+    }
+
+    sealed class Output : IEquatable<Output>
+    {
+        public string HintName = "";
+        public string? Source;
+        public List<string> Errors = new List<string>();
+        public bool Equals(Output? o) => o != null && o.HintName == HintName && o.Source == Source && o.Errors.SequenceEqual(Errors);
+        public override bool Equals(object? obj) => Equals(obj as Output);
+        public override int GetHashCode() => (Source ?? "").GetHashCode();
+    }
+
+    sealed class Export
+    {
+        public INamedTypeSymbol Type = null!;
+        public string Module = "";
+        public string Name = "";
+        public int Index;
+    }
+
+    static readonly SymbolDisplayFormat Fq = SymbolDisplayFormat.FullyQualifiedFormat
+        .WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.UseSpecialTypes | SymbolDisplayMiscellaneousOptions.EscapeKeywordIdentifiers);
+
+    static string T(ITypeSymbol t) => t.ToDisplayString(Fq);
+
+    static Output Emit(INamedTypeSymbol registry, System.Threading.CancellationToken ct)
+    {
+        var output = new Output { HintName = registry.ToDisplayString().Replace('<', '_').Replace('>', '_') + ".LuaBind.g.cs" };
+        var nsMap = new Dictionary<string, string>();
+        var exports = new List<Export>();
+        var delegates = new List<Export>();
+        foreach (AttributeData a in registry.GetAttributes())
+        {
+            string? an = a.AttributeClass?.ToDisplayString();
+            if (an == "Tavrin.Lua.LuaNamespaceAttribute" && a.ConstructorArguments.Length == 2)
+                nsMap[(string)a.ConstructorArguments[0].Value!] = (string)a.ConstructorArguments[1].Value!;
+        }
+        foreach (AttributeData a in registry.GetAttributes())
+        {
+            string? an = a.AttributeClass?.ToDisplayString();
+            bool isExport = an == "Tavrin.Lua.LuaExportAttribute";
+            bool isDelegate = an == "Tavrin.Lua.LuaDelegateAttribute";
+            if (!isExport && !isDelegate) continue;
+            if (a.ConstructorArguments.Length == 0 || !(a.ConstructorArguments[0].Value is INamedTypeSymbol type)) continue;
+            string? module = a.ConstructorArguments.Length > 1 ? (string?)a.ConstructorArguments[1].Value : null;
+            string? name = null;
+            foreach (var kv in a.NamedArguments) if (kv.Key == "Name") name = (string?)kv.Value.Value;
+            var e = new Export { Type = type, Module = module ?? DefaultModule(type, nsMap), Name = name ?? (isDelegate ? DelegateName(type) : type.Name) };
+            if (isDelegate)
+            {
+                if (type.TypeKind != TypeKind.Delegate) { output.Errors.Add($"{type.ToDisplayString()} is not a delegate type"); continue; }
+                delegates.Add(e);
+            }
+            else exports.Add(e);
+        }
+
+        var exported = new HashSet<ITypeSymbol>(exports.Select(x => (ITypeSymbol)x.Type), SymbolEqualityComparer.Default);
+        // base classes first
+        var ordered = new List<Export>();
+        var placed = new HashSet<ITypeSymbol>(SymbolEqualityComparer.Default);
+        var byType = new Dictionary<ITypeSymbol, Export>(SymbolEqualityComparer.Default);
+        foreach (var e in exports) if (!byType.ContainsKey(e.Type)) byType[e.Type] = e;
+        void Place(Export e)
+        {
+            if (placed.Contains(e.Type)) return;
+            placed.Add(e.Type);
+            INamedTypeSymbol? b = RegisteredBase(e.Type, exported);
+            if (b != null && byType.TryGetValue(b, out var be)) Place(be);
+            e.Index = ordered.Count;
+            ordered.Add(e);
+        }
+        foreach (var e in exports) Place(e);
+
+        var sb = new StringBuilder();
+        sb.AppendLine("// <auto-generated/> Lua wrappers of the export registry " + registry.Name);
+        sb.AppendLine("#nullable disable");
+        sb.AppendLine("#pragma warning disable");
+        sb.AppendLine("using LuaConvert = global::Tavrin.Lua.LuaConvert;");
+        sb.AppendLine("using LuaState = global::Tavrin.Lua.LuaState;");
+        sb.AppendLine("using N = global::Tavrin.Lua.Interop.LuaNative;");
+        sb.AppendLine("using UCO = global::System.Runtime.InteropServices.UnmanagedCallersOnlyAttribute;");
+        sb.AppendLine("using Cdecl = global::System.Runtime.CompilerServices.CallConvCdecl;");
+        string ns = registry.ContainingNamespace.IsGlobalNamespace ? "" : registry.ContainingNamespace.ToDisplayString();
+        if (ns.Length > 0) sb.AppendLine("namespace " + ns + ";");
+        var containers = new List<INamedTypeSymbol>();
+        for (var c = registry.ContainingType; c != null; c = c.ContainingType) containers.Insert(0, c);
+        foreach (var c in containers) sb.AppendLine("partial " + (c.IsValueType ? "struct " : "class ") + c.Name + " {");
+        sb.AppendLine("unsafe partial class " + registry.Name);
+        sb.AppendLine("{");
+
+        // delegate types: listed + used by exported members
+        var delegateTypes = new List<INamedTypeSymbol>();
+        var seenDelegates = new HashSet<ITypeSymbol>(SymbolEqualityComparer.Default);
+        void UseDelegate(ITypeSymbol t)
+        {
+            if (t is INamedTypeSymbol nt && nt.TypeKind == TypeKind.Delegate && !nt.IsUnboundGenericType && !ContainsTypeParameter(nt) &&
+                DelegateSupported(nt) && seenDelegates.Add(nt))
+                delegateTypes.Add(nt);
+        }
+        foreach (var d in delegates) UseDelegate(d.Type);
+
+        var wrappers = new StringBuilder();
+        foreach (var e in ordered)
+        {
+            ct.ThrowIfCancellationRequested();
+            EmitWrapper(wrappers, e, exported, UseDelegate, RegisteredBase(e.Type, exported));
+        }
+
+        sb.AppendLine("    /// <summary>Registers every class and delegate constructor of the registry into the state.</summary>");
+        sb.AppendLine("    public static void Bind(LuaState state)");
+        sb.AppendLine("    {");
+        sb.AppendLine("        RegisterDelegateFactories();");
+        foreach (var e in ordered)
+            sb.AppendLine($"        state.BeginModule({Lit(e.Module)}); W{e.Index}.Register(state); state.EndModule();");
+        for (int i = 0; i < delegates.Count; i++)
+        {
+            int di = delegateTypes.FindIndex(x => SymbolEqualityComparer.Default.Equals(x, delegates[i].Type));
+            if (di < 0) continue;
+            sb.AppendLine($"        state.BeginModule({Lit(delegates[i].Module)}); state.RegModuleFunction({Lit(delegates[i].Name)}, &D{di}.New_{i}); state.EndModule();");
+        }
+        sb.AppendLine("    }");
+        sb.AppendLine();
+        sb.AppendLine("    static bool s_factories;");
+        sb.AppendLine("    /// <summary>Registers the delegate factory of every delegate type the registry lists or uses.</summary>");
+        sb.AppendLine("    public static void RegisterDelegateFactories()");
+        sb.AppendLine("    {");
+        sb.AppendLine("        if (s_factories) return;");
+        sb.AppendLine("        s_factories = true;");
+        for (int i = 0; i < delegateTypes.Count; i++)
+            sb.AppendLine($"        global::Tavrin.Lua.LuaDelegates.Register(typeof({T(delegateTypes[i])}), D{i}.Make);");
+        sb.AppendLine("    }");
+        sb.AppendLine();
+        sb.AppendLine("    /// <summary>Number of exported classes and delegate constructors.</summary>");
+        sb.AppendLine($"    public const int ClassCount = {ordered.Count};");
+        sb.AppendLine($"    public const int DelegateConstructorCount = {delegates.Count};");
+        sb.AppendLine();
+        sb.Append(wrappers);
+        for (int i = 0; i < delegateTypes.Count; i++)
+            EmitDelegate(sb, i, delegateTypes[i], delegates);
+        sb.AppendLine("}");
+        foreach (var _ in containers) sb.AppendLine("}");
+        output.Source = sb.ToString();
+        return output;
+    }
+
+    static bool ContainsTypeParameter(ITypeSymbol t)
+    {
+        if (t is ITypeParameterSymbol) return true;
+        if (t is IArrayTypeSymbol a) return ContainsTypeParameter(a.ElementType);
+        if (t is INamedTypeSymbol n) return n.TypeArguments.Any(ContainsTypeParameter);
+        return false;
+    }
+
+    static string DefaultModule(INamedTypeSymbol t, Dictionary<string, string> nsMap)
+    {
+        string ns = t.ContainingNamespace == null || t.ContainingNamespace.IsGlobalNamespace ? "" : t.ContainingNamespace.ToDisplayString();
+        if (nsMap.TryGetValue(ns, out string? mapped)) ns = mapped;
+        var chain = new List<string>();
+        for (var c = t.ContainingType; c != null; c = c.ContainingType) chain.Insert(0, c.Name);
+        if (chain.Count == 0) return ns;
+        string nested = string.Join(".", chain);
+        return ns.Length == 0 ? nested : ns + "." + nested;
+    }
+
+    static string LuaTypeName(ITypeSymbol t)
+    {
+        switch (t.SpecialType)
+        {
+            case SpecialType.System_String: return "string";
+            case SpecialType.System_Boolean: return "bool";
+            case SpecialType.System_Int32: return "int";
+            case SpecialType.System_Single: return "float";
+            case SpecialType.System_Double: return "double";
+            case SpecialType.System_Object: return "object";
+            case SpecialType.System_Int64: return "long";
+            case SpecialType.System_Byte: return "byte";
+            case SpecialType.System_UInt32: return "uint";
+        }
+        if (t is IArrayTypeSymbol a) return LuaTypeName(a.ElementType) + "Array";
+        if (t is INamedTypeSymbol n && n.IsGenericType) return DelegateName(n);
+        string ns = t.ContainingNamespace == null || t.ContainingNamespace.IsGlobalNamespace ? "" : t.ContainingNamespace.Name;
+        return t.Name;
+    }
+
+    static string DelegateName(INamedTypeSymbol t)
+    {
+        if (!t.IsGenericType) return t.Name;
+        return t.Name + "_" + string.Join("_", t.TypeArguments.Select(LuaTypeName));
+    }
+
+    static INamedTypeSymbol? RegisteredBase(INamedTypeSymbol t, HashSet<ITypeSymbol> exported)
+    {
+        for (var b = t.BaseType; b != null; b = b.BaseType)
+            if (exported.Contains(b)) return b;
+        return null;
+    }
+
+    static string Lit(string s) => SymbolDisplay.FormatLiteral(s, true);
+
+    // ------------------------------------------------------------------ members
+
+    sealed class Param
+    {
+        public IParameterSymbol Symbol = null!;
+        public ITypeSymbol Type = null!;
+        public bool IsOut, IsRef, IsParams, IsOptional;
+        public string Name => "@" + Symbol.Name;
+    }
+
+    sealed class Candidate
+    {
+        public IMethodSymbol Method = null!;
+        public bool IsStatic, IsCtor;
+        public List<Param> LuaParams = new List<Param>();   // parameters read from Lua, in order (before the count cut)
+        public List<Param> All = new List<Param>();
+        public int Count;     // Lua arguments used (without self)
+        public bool Params;   // takes the rest as a params array
+        public int Score;
+    }
+
+    static bool Hidden(ISymbol s) => s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Tavrin.Lua.LuaHideAttribute" ||
+        (a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute" && a.ConstructorArguments.Length > 1 && a.ConstructorArguments[1].Value is true));
+
+    static bool TypeSupported(ITypeSymbol t)
+    {
+        if (t.TypeKind == TypeKind.Pointer || t.TypeKind == TypeKind.FunctionPointer) return false;
+        if (t.IsRefLikeType) return false;
+        if (t is ITypeParameterSymbol) return false;
+        if (t is INamedTypeSymbol n && n.TypeArguments.Any(a => !TypeSupported(a))) return false;
+        if (t is IArrayTypeSymbol a2 && (a2.Rank != 1 || !TypeSupported(a2.ElementType))) return false;
+        return true;
+    }
+
+    static bool DelegateSupported(INamedTypeSymbol d)
+    {
+        var inv = d.DelegateInvokeMethod;
+        if (inv == null) return false;
+        if (inv.Parameters.Any(p => p.RefKind != RefKind.None || !TypeSupported(p.Type))) return false;
+        if (!inv.ReturnsVoid && (!TypeSupported(inv.ReturnType) || inv.ReturnsByRef)) return false;
+        return d.DeclaredAccessibility == Accessibility.Public || d.DeclaredAccessibility == Accessibility.Internal;
+    }
+
+    static bool Accessible(ISymbol s)
+    {
+        for (ISymbol? x = s; x != null && !(x is INamespaceSymbol); x = x.ContainingSymbol)
+            if (x.DeclaredAccessibility != Accessibility.Public && x.DeclaredAccessibility != Accessibility.Internal &&
+                x.DeclaredAccessibility != Accessibility.NotApplicable) return false;
+        return true;
+    }
+
+    static Candidate? MakeCandidate(IMethodSymbol m, bool isCtor)
+    {
+        if (m.IsGenericMethod || m.ReturnsByRef || m.ReturnsByRefReadonly) return null;
+        if (!m.ReturnsVoid && !TypeSupported(m.ReturnType)) return null;
+        var c = new Candidate { Method = m, IsStatic = m.IsStatic || isCtor, IsCtor = isCtor };
+        foreach (var p in m.Parameters)
+        {
+            if (!TypeSupported(p.Type)) return null;
+            if (p.RefKind == RefKind.RefReadOnlyParameter) return null;
+            var pp = new Param { Symbol = p, Type = p.Type, IsOut = p.RefKind == RefKind.Out, IsRef = p.RefKind == RefKind.Ref, IsParams = p.IsParams, IsOptional = p.HasExplicitDefaultValue || p.IsOptional };
+            c.All.Add(pp);
+            if (!pp.IsOut) c.LuaParams.Add(pp);
+        }
+        return c;
+    }
+
+    /// <summary>One Lua-callable variant per accepted argument count (optional parameters may be left out).</summary>
+    static IEnumerable<Candidate> Variants(Candidate c)
+    {
+        int n = c.LuaParams.Count;
+        bool hasParams = n > 0 && c.LuaParams[n - 1].IsParams;
+        int fixedCount = hasParams ? n - 1 : n;
+        int required = fixedCount;
+        while (required > 0 && c.LuaParams[required - 1].IsOptional) required--;
+        for (int k = required; k <= fixedCount; k++)
+            yield return new Candidate { Method = c.Method, IsStatic = c.IsStatic, IsCtor = c.IsCtor, LuaParams = c.LuaParams, All = c.All, Count = k, Score = ScoreOf(c.LuaParams, k) };
+        if (hasParams)
+            yield return new Candidate { Method = c.Method, IsStatic = c.IsStatic, IsCtor = c.IsCtor, LuaParams = c.LuaParams, All = c.All, Count = fixedCount, Params = true, Score = ScoreOf(c.LuaParams, fixedCount) - 1 };
+    }
+
+    static int ScoreOf(List<Param> ps, int k)
+    {
+        int s = 0;
+        for (int i = 0; i < k; i++) s += ps[i].Type.SpecialType == SpecialType.System_Object ? 0 : ps[i].Type.SpecialType == SpecialType.System_Double ? 1 : 2;
+        return s;
+    }
+
+    static void CollectMembers(INamedTypeSymbol t, HashSet<ITypeSymbol> exported, List<ISymbol> into)
+    {
+        var seen = new HashSet<string>();
+        for (INamedTypeSymbol? c = t; c != null; c = c.BaseType)
+        {
+            if (!SymbolEqualityComparer.Default.Equals(c, t) && exported.Contains(c)) break;
+            if (c.SpecialType == SpecialType.System_Object || c.SpecialType == SpecialType.System_ValueType || c.SpecialType == SpecialType.System_Enum) break;
+            foreach (var m in c.GetMembers())
+            {
+                if (m.DeclaredAccessibility != Accessibility.Public || Hidden(m)) continue;
+                if (m.IsOverride) continue;
+                if (m is IMethodSymbol ms && ms.MethodKind == MethodKind.Constructor && !SymbolEqualityComparer.Default.Equals(c, t)) continue;
+                if (m is IMethodSymbol ms2 && ms2.MethodKind == MethodKind.StaticConstructor) continue;
+                string sig = m.Name + "|" + (m is IMethodSymbol mm ? string.Join(",", mm.Parameters.Select(p => p.Type.ToDisplayString())) : "");
+                if (!seen.Add(sig)) continue;   // hidden by a member of a subclass
+                into.Add(m);
+            }
+        }
+    }
+
+    static void EmitWrapper(StringBuilder sb, Export e, HashSet<ITypeSymbol> exported, Action<ITypeSymbol> useDelegate, INamedTypeSymbol? baseType)
+    {
+        INamedTypeSymbol t = e.Type;
+        string ty = T(t);
+        string full = e.Module.Length == 0 ? e.Name : e.Module + "." + e.Name;
+        var reg = new StringBuilder();
+        var body = new StringBuilder();
+
+        if (t.TypeKind == TypeKind.Enum)
+        {
+            reg.AppendLine($"            s.BeginEnum(typeof({ty}), {Lit(e.Name)});");
+            foreach (var f in t.GetMembers().OfType<IFieldSymbol>())
+                if (f.HasConstantValue)
+                    reg.AppendLine($"            s.RegConstant({Lit(f.Name)}, {Convert.ToDouble(f.ConstantValue).ToString("R", System.Globalization.CultureInfo.InvariantCulture)});");
+            reg.AppendLine("            s.EndEnum();");
+            WriteWrapper(sb, e, reg, body);
+            return;
+        }
+
+        reg.AppendLine($"            s.BeginClass(typeof({ty}), {Lit(e.Name)}, {(baseType != null ? "typeof(" + T(baseType) + ")" : "null")});");
+        var members = new List<ISymbol>();
+        CollectMembers(t, exported, members);
+        bool isValueType = t.IsValueType;
+        bool isStaticClass = t.IsStatic;
+
+        // methods and constructors, grouped by Lua name
+        var groups = new Dictionary<string, List<Candidate>>();
+        var groupOrder = new List<string>();
+        void AddTo(string name, Candidate c)
+        {
+            if (!groups.TryGetValue(name, out var list)) { groups[name] = list = new List<Candidate>(); groupOrder.Add(name); }
+            list.Add(c);
+        }
+        if (!t.IsAbstract && !isStaticClass)
+        {
+            bool anyCtor = false;
+            foreach (var ctor in t.InstanceConstructors)
+            {
+                if (ctor.DeclaredAccessibility != Accessibility.Public || Hidden(ctor)) continue;
+                var c = MakeCandidate(ctor, true);
+                if (c != null) { AddTo("New", c); anyCtor = true; }
+            }
+            if (!anyCtor && isValueType)
+                AddTo("New", new Candidate { Method = null!, IsStatic = true, IsCtor = true });
+        }
+        foreach (var m in members.OfType<IMethodSymbol>())
+        {
+            if (m.MethodKind != MethodKind.Ordinary) continue;
+            var c = MakeCandidate(m, false);
+            if (c == null) continue;
+            foreach (var p in c.All) useDelegate(p.Type);
+            if (!m.ReturnsVoid) useDelegate(m.ReturnType);
+            AddTo(m.Name, c);
+        }
+        bool hasToString = groups.ContainsKey("ToString");
+        int fn = 0;
+        foreach (string name in groupOrder)
+        {
+            string id = "F" + (fn++);
+            EmitMethodGroup(body, id, full + "." + name, ty, isValueType, groups[name]);
+            reg.AppendLine($"            s.RegFunction({Lit(name)}, &{id});");
+        }
+        if (baseType == null && !hasToString && !isStaticClass)
+        {
+            body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
+            body.AppendLine($"        static int ToStringF(global::System.IntPtr L)");
+            body.AppendLine("        {");
+            body.AppendLine($"            try {{ {SelfRead(ty, isValueType)} LuaConvert.Push(L, self.ToString()); return 1; }}");
+            body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(full + ".ToString")}); }}");
+            body.AppendLine("        }");
+            reg.AppendLine("            s.RegFunction(\"ToString\", &ToStringF);");
+            body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
+            body.AppendLine($"        static int GetTypeF(global::System.IntPtr L)");
+            body.AppendLine("        {");
+            body.AppendLine($"            try {{ {SelfRead(ty, isValueType)} LuaConvert.PushObject(L, self.GetType()); return 1; }}");
+            body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(full + ".GetType")}); }}");
+            body.AppendLine("        }");
+            if (!groups.ContainsKey("GetType")) reg.AppendLine("            s.RegFunction(\"GetType\", &GetTypeF);");
+        }
+
+        // fields and properties
+        int v = 0;
+        foreach (var m in members)
+        {
+            string? getter = null, setter = null;
+            bool isStatic = m.IsStatic;
+            string name = m.Name;
+            string access = isStatic ? ty + "." + "@" + name : "self.@" + name;
+            ITypeSymbol? vt = null;
+            bool canGet = false, canSet = false;
+            if (m is IFieldSymbol f && !f.IsImplicitlyDeclared)
+            {
+                if (!TypeSupported(f.Type)) continue;
+                vt = f.Type; canGet = true; canSet = !f.IsReadOnly && !f.IsConst && !(isValueType && !isStatic);
+                if (f.IsConst) access = ty + ".@" + name;
+                isStatic = f.IsStatic || f.IsConst;
+            }
+            else if (m is IPropertySymbol p && !p.IsIndexer)
+            {
+                if (!TypeSupported(p.Type) || p.ReturnsByRef || p.ReturnsByRefReadonly) continue;
+                vt = p.Type;
+                canGet = p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public;
+                canSet = p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly && !(isValueType && !isStatic);
+            }
+            else continue;
+            if (vt == null || (!canGet && !canSet)) continue;
+            useDelegate(vt);
+            string id = "V" + (v++);
+            string member = full + "." + name;
+            if (canGet)
+            {
+                getter = id + "_get";
+                body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
+                body.AppendLine($"        static int {getter}(global::System.IntPtr L)");
+                body.AppendLine("        {");
+                body.AppendLine("            try");
+                body.AppendLine("            {");
+                if (!isStatic) body.AppendLine("                " + SelfRead(ty, isValueType));
+                body.AppendLine($"                LuaConvert.Push(L, {access});");
+                body.AppendLine("                return 1;");
+                body.AppendLine("            }");
+                body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(member)}); }}");
+                body.AppendLine("        }");
+            }
+            if (canSet)
+            {
+                setter = id + "_set";
+                body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
+                body.AppendLine($"        static int {setter}(global::System.IntPtr L)");
+                body.AppendLine("        {");
+                body.AppendLine("            try");
+                body.AppendLine("            {");
+                if (!isStatic)
+                {
+                    body.AppendLine("                " + SelfRead(ty, isValueType));
+                    body.AppendLine("                " + ReadArg(vt, "2", "value"));
+                }
+                else body.AppendLine("                " + ReadArg(vt, "N.lua_gettop(L)", "value"));
+                body.AppendLine($"                {access} = value;");
+                body.AppendLine("                return 0;");
+                body.AppendLine("            }");
+                body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(member)}); }}");
+                body.AppendLine("        }");
+            }
+            reg.AppendLine($"            s.RegVar({Lit(name)}, {(getter != null ? "&" + getter : "null")}, {(setter != null ? "&" + setter : "null")}, {(isStatic ? "true" : "false")});");
+        }
+
+        // indexer (the first one with one parameter)
+        var indexer = members.OfType<IPropertySymbol>().FirstOrDefault(p => p.IsIndexer && p.Parameters.Length == 1 && !p.IsStatic && TypeSupported(p.Type) && TypeSupported(p.Parameters[0].Type));
+        if (indexer != null)
+        {
+            string member = full + ".this[]";
+            string? g = null, st = null;
+            if (indexer.GetMethod?.DeclaredAccessibility == Accessibility.Public)
+            {
+                g = "I_get";
+                body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
+                body.AppendLine($"        static int I_get(global::System.IntPtr L)");
+                body.AppendLine("        {");
+                body.AppendLine($"            try {{ {SelfRead(ty, isValueType)} {ReadArg(indexer.Parameters[0].Type, "2", "key")} LuaConvert.Push(L, self[key]); return 1; }}");
+                body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(member)}); }}");
+                body.AppendLine("        }");
+            }
+            if (indexer.SetMethod?.DeclaredAccessibility == Accessibility.Public && !isValueType)
+            {
+                st = "I_set";
+                body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
+                body.AppendLine($"        static int I_set(global::System.IntPtr L)");
+                body.AppendLine("        {");
+                body.AppendLine($"            try {{ {SelfRead(ty, isValueType)} {ReadArg(indexer.Parameters[0].Type, "2", "key")} {ReadArg(indexer.Type, "3", "value")} self[key] = value; return 0; }}");
+                body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(member)}); }}");
+                body.AppendLine("        }");
+            }
+            reg.AppendLine($"            s.RegIndexer({(g != null ? "&" + g : "null")}, {(st != null ? "&" + st : "null")});");
+        }
+
+        // events
+        int ev = 0;
+        foreach (var evs in members.OfType<IEventSymbol>())
+        {
+            if (!(evs.Type is INamedTypeSymbol dt) || dt.TypeKind != TypeKind.Delegate || !DelegateSupported(dt)) continue;
+            useDelegate(dt);
+            string id = "E" + (ev++);
+            string member = full + "." + evs.Name;
+            string target = evs.IsStatic ? "null" : "self";
+            string obj = evs.IsStatic ? ty : "self";
+            int fnIdx = evs.IsStatic ? 1 : 2;
+            foreach (var (suffix, op, fnName) in new[] { ("add", "+=", "Bind"), ("remove", "-=", "Unbind") })
+            {
+                body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
+                body.AppendLine($"        static int {id}_{suffix}(global::System.IntPtr L)");
+                body.AppendLine("        {");
+                body.AppendLine("            try");
+                body.AppendLine("            {");
+                if (!evs.IsStatic) body.AppendLine("                " + SelfRead(ty, isValueType));
+                body.AppendLine($"                var d = global::Tavrin.Lua.LuaEvents.{fnName}<{T(dt)}>(L, {target}, {Lit(evs.Name)}, {fnIdx});");
+                body.AppendLine($"                if (d != null) {obj}.@{evs.Name} {op} d;");
+                body.AppendLine("                return 0;");
+                body.AppendLine("            }");
+                body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(member)}); }}");
+                body.AppendLine("        }");
+            }
+            reg.AppendLine($"            s.RegEvent({Lit(evs.Name)}, &{id}_add, &{id}_remove, {(evs.IsStatic ? "true" : "false")});");
+        }
+
+        reg.AppendLine("            s.EndClass();");
+        WriteWrapper(sb, e, reg, body);
+    }
+
+    static void WriteWrapper(StringBuilder sb, Export e, StringBuilder reg, StringBuilder body)
+    {
+        sb.AppendLine($"    /// <summary>Lua wrapper of {SecurityEscape(e.Type.ToDisplayString())}.</summary>");
+        sb.AppendLine($"    static class W{e.Index}");
+        sb.AppendLine("    {");
+        sb.AppendLine("        public static void Register(LuaState s)");
+        sb.AppendLine("        {");
+        sb.Append(reg);
+        sb.AppendLine("        }");
+        sb.Append(body);
+        sb.AppendLine("    }");
+        sb.AppendLine();
+    }
+
+    static string SecurityEscape(string s) => s.Replace("<", "&lt;").Replace(">", "&gt;");
+
+    static string SelfRead(string ty, bool isValueType) =>
+        isValueType ? $"LuaConvert.Check(L, 1, out {ty} self);" : $"LuaConvert.CheckSelf(L, out {ty} self);";
+
+    static bool IsByteArray(ITypeSymbol t) => t is IArrayTypeSymbol a && a.ElementType.SpecialType == SpecialType.System_Byte;
+
+    static string ReadArg(ITypeSymbol t, string idx, string name)
+    {
+        string ty = T(t);
+        if (t is IArrayTypeSymbol a && !IsByteArray(t)) return $"LuaConvert.CheckArray<{T(a.ElementType)}>(L, {idx}, out {ty} {name});";
+        if (t is INamedTypeSymbol n)
+        {
+            if (n.TypeKind == TypeKind.Delegate) return $"global::Tavrin.Lua.LuaDelegates.Check<{ty}>(L, {idx}, out {ty} {name});";
+            if (n.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return $"LuaConvert.CheckNullable<{T(n.TypeArguments[0])}>(L, {idx}, out {ty} {name});";
+            if (n.IsGenericType && n.OriginalDefinition.ToDisplayString() == "System.Collections.Generic.List<T>")
+                return $"LuaConvert.CheckList<{T(n.TypeArguments[0])}>(L, {idx}, out {ty} {name});";
+        }
+        return $"LuaConvert.Check(L, {idx}, out {ty} {name});";
+    }
+
+    static void EmitMethodGroup(StringBuilder sb, string id, string member, string ty, bool isValueType, List<Candidate> methods)
+    {
+        var variants = methods.SelectMany(c => c.Method == null ? new[] { c } : Variants(c)).ToList();
+        // Lua argument count including self for instance calls
+        int LuaCount(Candidate c) => c.Count + (c.IsStatic ? 0 : 1);
+        variants = variants.OrderBy(c => c.Params ? 1 : 0).ThenBy(LuaCount).ThenByDescending(c => c.Score).ToList();
+        bool needTypeTests = variants.GroupBy(c => (LuaCount(c), c.Params)).Any(g => g.Count() > 1) || variants.Any(c => c.Params) && variants.Count > 1;
+        bool single = variants.Count == 1;
+        bool oneMethod = methods.Count == 1;
+
+        sb.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
+        sb.AppendLine($"        static int {id}(global::System.IntPtr L)");
+        sb.AppendLine("        {");
+        sb.AppendLine("            try");
+        sb.AppendLine("            {");
+        if (single)
+        {
+            EmitCall(sb, "                ", variants[0], ty, isValueType);
+        }
+        else
+        {
+            sb.AppendLine("                int n = N.lua_gettop(L);");
+            foreach (var c in variants)
+            {
+                int first = c.IsStatic ? 1 : 2;
+                var cond = new List<string>();
+                cond.Add(c.Params ? $"n >= {LuaCount(c)}" : $"n == {LuaCount(c)}");
+                if (needTypeTests)
+                {
+                    if (!c.IsStatic) cond.Add($"LuaConvert.Is<{ty}>(L, 1)");
+                    for (int i = 0; i < c.Count; i++) cond.Add($"LuaConvert.Is<{T(c.LuaParams[i].Type)}>(L, {first + i})");
+                }
+                sb.AppendLine($"                if ({string.Join(" && ", cond)})");
+                sb.AppendLine("                {");
+                EmitCall(sb, "                    ", c, ty, isValueType);
+                sb.AppendLine("                }");
+            }
+            if (oneMethod)
+            {
+                // a single method with optional parameters: extra arguments are ignored, missing ones are errors of the shortest form
+                var longest = variants.Where(c => !c.Params).OrderByDescending(LuaCount).FirstOrDefault();
+                var shortest = variants.OrderBy(LuaCount).First();
+                if (longest != null)
+                {
+                    sb.AppendLine($"                if (n > {LuaCount(longest)})");
+                    sb.AppendLine("                {");
+                    EmitCall(sb, "                    ", longest, ty, isValueType);
+                    sb.AppendLine("                }");
+                }
+                sb.AppendLine("                {");
+                EmitCall(sb, "                    ", shortest, ty, isValueType);
+                sb.AppendLine("                }");
+            }
+            else
+            {
+                sb.AppendLine($"                throw new global::Tavrin.Lua.LuaException(\"no overload of '{member}' takes \" + n + \" argument(s) of these types\");");
+            }
+        }
+        sb.AppendLine("            }");
+        sb.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(member)}); }}");
+        sb.AppendLine("        }");
+    }
+
+    static void EmitCall(StringBuilder sb, string ind, Candidate c, string ty, bool isValueType)
+    {
+        if (c.Method == null)
+        {
+            sb.AppendLine($"{ind}LuaConvert.Push(L, new {ty}());");
+            sb.AppendLine($"{ind}return 1;");
+            return;
+        }
+        int first = c.IsStatic ? 1 : 2;
+        if (!c.IsStatic) sb.AppendLine(ind + SelfRead(ty, isValueType));
+        var args = new List<string>();
+        int luaIdx = 0;
+        int k = 0;
+        foreach (var p in c.All)
+        {
+            string local = "a" + (k++);
+            if (p.IsOut)
+            {
+                sb.AppendLine($"{ind}{T(p.Type)} {local};");
+                args.Add($"{p.Name}: out {local}");
+                continue;
+            }
+            int pos = c.LuaParams.IndexOf(p);
+            if (p.IsParams && c.Params)
+            {
+                var at = (IArrayTypeSymbol)p.Type;
+                sb.AppendLine($"{ind}LuaConvert.CheckParams<{T(at.ElementType)}>(L, {first + pos}, out {T(p.Type)} {local});");
+                args.Add($"{p.Name}: {local}");
+                continue;
+            }
+            if (pos >= c.Count) continue;   // optional parameter left out
+            sb.AppendLine(ind + ReadArg(p.Type, (first + pos).ToString(), local));
+            args.Add(p.IsRef ? $"{p.Name}: ref {local}" : $"{p.Name}: {local}");
+            luaIdx++;
+        }
+        string call = c.IsCtor ? $"new {ty}({string.Join(", ", args)})"
+            : c.IsStatic ? $"{ty}.@{c.Method.Name}({string.Join(", ", args)})"
+            : $"self.@{c.Method.Name}({string.Join(", ", args)})";
+        int results = 0;
+        if (c.IsCtor || !c.Method.ReturnsVoid)
+        {
+            sb.AppendLine($"{ind}var r = {call};");
+            sb.AppendLine($"{ind}LuaConvert.Push(L, r);");
+            results++;
+        }
+        else sb.AppendLine($"{ind}{call};");
+        k = 0;
+        foreach (var p in c.All)
+        {
+            string local = "a" + (k++);
+            if (p.IsOut || p.IsRef) { sb.AppendLine($"{ind}LuaConvert.Push(L, {local});"); results++; }
+        }
+        sb.AppendLine($"{ind}return {results};");
+    }
+
+    // ------------------------------------------------------------------ delegates
+
+    static void EmitDelegate(StringBuilder sb, int i, INamedTypeSymbol d, List<Export> listed)
+    {
+        var inv = d.DelegateInvokeMethod!;
+        string dt = T(d);
+        string ps = string.Join(", ", inv.Parameters.Select((p, k) => "p" + k));
+        sb.AppendLine($"    /// <summary>Delegate factory of {SecurityEscape(d.ToDisplayString())}.</summary>");
+        sb.AppendLine($"    static class D{i}");
+        sb.AppendLine("    {");
+        sb.AppendLine("        public static global::System.Delegate Make(global::Tavrin.Lua.LuaFunction f, global::Tavrin.Lua.LuaTable self)");
+        sb.AppendLine("        {");
+        foreach (bool withSelf in new[] { false, true })
+        {
+            sb.AppendLine(withSelf ? "            return new " + dt + "((" + ps + ") =>" : "            if (self == null) return new " + dt + "((" + ps + ") =>");
+            sb.AppendLine("            {");
+            sb.AppendLine("                using var c = f.BeginPCall();");
+            if (withSelf) sb.AppendLine("                c.Push<object>(self);");
+            for (int k = 0; k < inv.Parameters.Length; k++) sb.AppendLine($"                c.Push(p{k});");
+            if (inv.ReturnsVoid) sb.AppendLine("                c.PCall(0);");
+            else
+            {
+                sb.AppendLine("                c.PCall(1);");
+                sb.AppendLine($"                return c.Check<{T(inv.ReturnType)}>();");
+            }
+            sb.AppendLine("            });");
+        }
+        sb.AppendLine("        }");
+        for (int k = 0; k < listed.Count; k++)
+        {
+            if (!SymbolEqualityComparer.Default.Equals(listed[k].Type, d)) continue;
+            sb.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
+            sb.AppendLine($"        public static int New_{k}(global::System.IntPtr L) => global::Tavrin.Lua.LuaDelegates.Construct(L, typeof({dt}), {Lit(listed[k].Name)});");
+        }
+        sb.AppendLine("    }");
+        sb.AppendLine();
+    }
+}

@@ -1,0 +1,233 @@
+using System.Runtime.CompilerServices;
+using Tavrin.Lua.Tests.Fixtures;
+
+namespace Tavrin.Lua.Tests;
+
+/// <summary>Generated class bindings, run under both error-bridge designs.</summary>
+public abstract class BindingTests : IDisposable
+{
+    protected readonly LuaState Lua;
+
+    protected BindingTests(LuaErrorBridge bridge)
+    {
+        Lua = new LuaState(bridge);
+        TestBinder.Bind(Lua);
+        Lua.DoString("Calc = Game.Calc; calc = Calc.New()");
+    }
+
+    public void Dispose() => Lua.Dispose();
+
+    object? Eval(string expr) => Lua.DoString("return " + expr)[0];
+
+    [Theory]
+    [InlineData("calc:Add(2, 3)", 5.0)]
+    [InlineData("Calc.Twice(4)", 8.0)]
+    [InlineData("calc:Pick(1)", "number")]
+    [InlineData("calc:Pick('x')", "string")]
+    [InlineData("calc:Pick(true)", "bool")]
+    [InlineData("calc:Pick(Game.Dog.New())", "animal")]
+    [InlineData("calc:Pick(1, 2)", "two numbers")]
+    [InlineData("calc:Greet('ann')", "hello ann")]
+    [InlineData("calc:Greet('ann', 'hi')", "hi ann")]
+    [InlineData("calc:Greet('ann', 'hi', 2)", "hi ann hi ann")]
+    [InlineData("calc:Sum()", 0.0)]
+    [InlineData("calc:Sum(1, 2, 3)", 6.0)]
+    [InlineData("calc:Length('a\\0b\\0')", 4.0)]
+    [InlineData("#calc:Zeros(3)", 3.0)]
+    [InlineData("calc:NextSuit(Game.Suit.Hearts)", 2.0)]
+    [InlineData("Game.Suit.Clubs", 40.0)]
+    [InlineData("calc:Count({1, 2, 3})", 3.0)]
+    [InlineData("calc:Range(4).Length", 4.0)]
+    [InlineData("calc:Range(4)[3]", 3.0)]
+    [InlineData("Calc.Answer", 42.0)]
+    [InlineData("calc.Fixed", 7.0)]
+    [InlineData("calc[4]", 40.0)]
+    [InlineData("tostring(calc)", "Calc")]
+    [InlineData("Game.Outer.Inner.Where()", "inner")]
+    [InlineData("calc:Big('9007199254740993')", 9007199254740992.0)]
+    public void Calls_choose_the_right_member(string expr, object expected) => Assert.Equal(expected, Eval(expr));
+
+    [Fact]
+    public void Out_and_ref_parameters_come_back_as_extra_results()
+    {
+        Assert.Equal(new object?[] { true, 12.0 }, Lua.DoString("return calc:TryParse('12')"));
+        Assert.Equal(new object?[] { false, 0.0 }, Lua.DoString("return calc:TryParse('x')"));
+        Assert.Equal(new object?[] { 2.0, 1.0 }, Lua.DoString("return calc:Swap(1, 2)"));
+    }
+
+    [Fact]
+    public void Base_class_chain_and_virtual_dispatch()
+    {
+        Assert.Equal(new object?[] { "dog says woof", "dog", 0.0 }, Lua.DoString("local d = Game.Dog.New(); return d:Describe(), d.Name, d.Tricks"));
+        Lua.DoString("local d = Game.Dog.New(); d.Tricks = 3; d.Name = 'rex'; D = d");
+        Assert.Equal("rex says woof", Eval("D:Describe()"));
+        Assert.Equal(3.0, Eval("D.Tricks"));
+    }
+
+    [Fact]
+    public void Reopened_class_adds_members_that_subclasses_see()
+    {
+        Lua.DoString("function Game.Animal.Shout(self) return string.upper(self.Name) end");
+        Assert.Equal("DOG", Eval("Game.Dog.New():Shout()"));
+    }
+
+    [Fact]
+    public void Properties_are_read_only_when_read_and_never_eagerly()
+    {
+        Lua.DoString("calc.WriteOnly = 'psst'");
+        Assert.Equal(0.0, Eval("calc.Reads"));
+        Assert.Equal("psst", Eval("calc.Secret"));
+        Assert.Equal(1.0, Eval("calc.SideEffect"));
+        Assert.Equal(1.0, Eval("calc.Reads"));
+        var e = Assert.Throws<LuaException>(() => Lua.DoString("calc.Secret = 'x'"));
+        Assert.Contains("read-only", e.Message);
+        e = Assert.Throws<LuaException>(() => Lua.DoString("calc.NoSuchThing = 1"));
+        Assert.Contains("NoSuchThing", e.Message);
+    }
+
+    [Fact]
+    public void Static_property_and_indexer_set()
+    {
+        Lua.DoString("Calc.Mode = 'fast'; calc[2] = 5");
+        Assert.Equal("fast", Calc.Mode);
+        Assert.Equal("fast", Eval("Calc.Mode"));
+        Calc.Mode = "normal";
+        var calc = (Calc)Eval("calc")!;
+        Assert.Equal((2, 5.0), calc.LastIndexed);
+    }
+
+    [Theory]
+    [InlineData("calc:Throw('bad dice')", "bad dice")]
+    [InlineData("calc:Add('x', 1)", "bad argument #2 to 'Game.Calc.Add' (number expected, got string)")]
+    [InlineData("calc.Add(nil, 1, 2)", "bad argument #1 to 'Game.Calc.Add'")]
+    [InlineData("calc:Pick({})", "no overload of 'Game.Calc.Pick'")]
+    public void Host_exception_becomes_a_catchable_Lua_error(string call, string message)
+    {
+        object?[] r = Lua.DoString($"local ok, err = pcall(function() return {call} end); return ok, err");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(message, (string)r[1]!);
+        // uncaught, it reaches the host as a LuaException with the traceback, carrying the host exception
+        var e = Assert.Throws<LuaException>(() => Lua.DoString(call));
+        Assert.Contains(message, e.Message);
+        Assert.Contains("stack traceback", e.Message);
+    }
+
+    [Fact]
+    public void Host_exception_is_inner_of_the_LuaException()
+    {
+        var e = Assert.Throws<LuaException>(() => Lua.DoString("calc:Throw('deep')"));
+        Assert.IsType<InvalidOperationException>(e.InnerException);
+    }
+
+    [Fact]
+    public void Nested_Lua_host_Lua_error_unwinds_cleanly()
+    {
+        object?[] r = Lua.DoString("""
+            local ok, err = pcall(function()
+              return calc:CallBack(function(x) error('inner ' .. x) end, 5)
+            end)
+            local ok2, v = pcall(function() return calc:CallBack(function(x) return x * 3 end, 5) end)
+            return ok, err, ok2, v
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("inner 5", (string)r[1]!);
+        Assert.Equal(true, r[2]);
+        Assert.Equal(15.0, r[3]);
+        for (int i = 0; i < 100; i++)
+            Assert.Throws<LuaException>(() => Lua.DoString("calc:CallBack(function() calc:Throw('x') end, 1)"));
+        Assert.Equal(0, Interop.LuaNative.lua_gettop(Lua.L));
+    }
+
+    [Fact]
+    public void One_userdata_per_object_and_release_after_collection()
+    {
+        var obj = new Dog();
+        Lua["dog"] = obj;
+        Lua["dog2"] = obj;
+        Assert.Equal(true, Eval("rawequal(dog, dog2)"));
+        Assert.True(Lua.Objects.Contains(obj));
+        Lua.DoString("dog = nil; dog2 = nil");
+        Lua.Collect();
+        Lua.Collect();
+        Assert.False(Lua.Objects.Contains(obj));
+        Lua["dog"] = obj;   // comes back as a new userdata
+        Assert.Equal("dog says woof", Eval("dog:Describe()"));
+    }
+
+    [Fact]
+    public void Many_short_lived_objects_are_all_released()
+    {
+        Lua.DoString("for i = 1, 2000 do local d = Game.Dog.New() end");
+        Lua.Collect();
+        Lua.Collect();
+        Assert.True(Lua.Objects.Count < 10, $"{Lua.Objects.Count} objects still held");
+    }
+
+    [Theory]
+    [InlineData("System.Action_string_bool(function(s, b) got = s .. tostring(b) end)", "x true")]
+    [InlineData("System.Action_string_bool(function(self, s, b) got = self.tag .. s .. tostring(b) end, { tag = 'T:' })", "T:x true")]
+    public void Delegate_constructors_with_and_without_self(string make, string expected)
+    {
+        Lua.DoString($"calc.Slot = {make}; calc:Raise('x', true)");
+        Assert.Equal(expected.Replace(" ", ""), ((string)Eval("got")!).Replace(" ", ""));
+    }
+
+    [Fact]
+    public void Delegate_slot_takes_function_or_nil_and_rejects_other_values()
+    {
+        Lua.DoString("calc.Transform = function(x) return x + 1 end");
+        Assert.Equal(6.0, Eval("calc:Apply(5)"));
+        Lua.DoString("calc.Transform = nil");
+        Assert.Equal(5.0, Eval("calc:Apply(5)"));
+        Assert.Throws<LuaException>(() => Lua.DoString("calc.Transform = 3"));
+        var e = Assert.Throws<LuaException>(() => Lua.DoString("System.Func_int_int(3)"));
+        Assert.Contains("function expected", e.Message);
+    }
+
+    [Fact]
+    public void Delegate_factory_serves_host_code_too()
+    {
+        using var f = (LuaFunction)Lua.DoString("return function(self, t, m, p) seen = self.name .. t .. m .. p end")[0]!;
+        using var self = (LuaTable)Lua.DoString("return { name = 'N' }")[0]!;
+        var d = LuaDelegates.Create<ProgressDelegate>(f, self);
+        d("a", "b", 0.5f);
+        Assert.Equal("Nab0.5", Eval("seen"));
+        Assert.Equal("function", Eval("type(Chaos.Simplifier.ProgressDelegate)"));
+    }
+
+    [Fact]
+    public void Events_add_and_remove_the_same_handler()
+    {
+        Lua.DoString("""
+            hits = 0
+            local h = function(x) hits = hits + x end
+            local obj = { k = 10 }
+            local m = function(self, x) hits = hits + self.k * x end
+            calc.Fired:Add(h); calc.Fired:Add(m, obj)
+            calc:Fire(1)
+            calc.Fired:Remove(h)
+            calc:Fire(1)
+            calc.Fired:Remove(m, obj)
+            calc:Fire(1)
+            """);
+        Assert.Equal(21.0, Eval("hits"));
+        Assert.Equal(0.0, Eval("calc.FiredHandlers"));
+    }
+
+    [Fact]
+    public void Generic_list_export_works()
+    {
+        Lua.DoString("l = System.Collections.Generic.List_int.New(); l:Add(3); l:Add(4)");
+        Assert.Equal(new object?[] { 2.0, 4.0, true }, Lua.DoString("return l.Count, l[1], l:Contains(3)"));
+    }
+
+    [Fact]
+    public void Type_objects_from_class_tables()
+    {
+        Assert.Equal(typeof(Dog), Eval("typeof(Game.Dog)"));
+        Assert.Equal(typeof(Dog), Eval("Game.Dog.New():GetType()"));
+    }
+}
+
+public sealed class NativeTrampolineBindingTests() : BindingTests(LuaErrorBridge.NativeTrampoline);
+public sealed class LuaWrapperBindingTests() : BindingTests(LuaErrorBridge.LuaWrapper);

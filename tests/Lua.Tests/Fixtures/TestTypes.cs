@@ -1,0 +1,83 @@
+namespace Tavrin.Lua.Tests.Fixtures;
+
+public enum Suit { Hearts = 1, Spades = 2, Clubs = 40 }
+
+public class Animal
+{
+    public string Name = "animal";
+    public static int Created;
+    public Animal() { Created++; }
+    public Animal(string name) : this() { Name = name; }
+    public virtual string Speak() => "...";
+    public string Describe() => $"{Name} says {Speak()}";
+}
+
+public class Dog : Animal
+{
+    public Dog() : base("dog") { }
+    public override string Speak() => "woof";
+    public int Tricks { get; set; }
+}
+
+public sealed class Calc
+{
+    public double Add(double a, double b) => a + b;
+    public static double Twice(double x) => 2 * x;
+
+    public string Pick(double x) => "number";
+    public string Pick(string s) => "string";
+    public string Pick(Animal a) => "animal";
+    public string Pick(double x, double y) => "two numbers";
+    public string Pick(bool b) => "bool";
+
+    public string Greet(string name, string greeting = "hello", int times = 1) =>
+        string.Join(" ", Enumerable.Repeat($"{greeting} {name}", times));
+
+    public bool TryParse(string s, out int value) => int.TryParse(s, out value);
+    public void Swap(ref double a, ref double b) { (a, b) = (b, a); }
+    public int Sum(params int[] values) => values.Sum();
+    public int Length(byte[] bytes) => bytes.Length;
+    public byte[] Zeros(int n) => new byte[n];
+    public long Big(long x) => x;
+    public Suit NextSuit(Suit s) => s == Suit.Hearts ? Suit.Spades : Suit.Clubs;
+    public int[] Range(int n) => Enumerable.Range(0, n).ToArray();
+    public int Count(int[] values) => values.Length;
+
+    public void Throw(string message) => throw new InvalidOperationException(message);
+
+    /// <summary>Lua -> host -> Lua: calls back the given Lua function.</summary>
+    public object? CallBack(LuaFunction f, double x) => f.Call(x).FirstOrDefault();
+
+    int _reads;
+    public int Reads => _reads;
+    public int SideEffect { get { _reads++; return _reads; } }
+    string _secret = "";
+    public string WriteOnly { set => _secret = value; }
+    public string Secret => _secret;
+    public double this[int i] { get => i * 10; set => LastIndexed = (i, value); }
+    public (int, double) LastIndexed;
+    public static string Mode { get; set; } = "normal";
+    public const int Answer = 42;
+    public readonly int Fixed = 7;
+
+    public event Action<int>? Fired;
+    public void Fire(int x) => Fired?.Invoke(x);
+    public int FiredHandlers => Fired?.GetInvocationList().Length ?? 0;
+
+    public Action<string, bool>? Slot { get; set; }
+    public Func<int, int>? Transform;
+    public int Apply(int x) => Transform != null ? Transform(x) : x;
+    public void Raise(string s, bool b) => Slot?.Invoke(s, b);
+
+    public override string ToString() => "Calc";
+}
+
+public static class Outer
+{
+    public static class Inner
+    {
+        public static string Where() => "inner";
+    }
+}
+
+public delegate void ProgressDelegate(string title, string message, float fraction);
