@@ -1,11 +1,300 @@
+using System.Runtime.CompilerServices;
+using Tavrin.Engine;
+using static Tavrin.Lua.Interop.LuaNative;
+
 namespace Tavrin.Lua;
 
+/// <summary>
+/// The engine's value types cross as tables of the Lua value classes of the start script
+/// (Vector2, Vector3, Vector4, Quaternion, Color, Color32, Rect, Bounds, Ray): fields x y z w,
+/// r g b a, x y width height, center extents, origin direction. Any table with those fields is
+/// accepted as an argument; results carry the class's metatable.
+/// </summary>
 public static unsafe partial class LuaConvert
 {
-    // Engine value types (filled in with the engine's math types).
-    static bool TryPushValueType(IntPtr L, object v) => false;
-    static object? TryToValueType(IntPtr L, int idx) => null;
-    static bool PushValueType<T>(IntPtr L, T v) => false;
-    static bool CheckValueType<T>(IntPtr L, int idx, out T v) { v = default!; return false; }
-    static bool IsValueType<T>(IntPtr L, int idx, int luaType) => false;
+    internal enum VK { Vector2, Vector3, Vector4, Quaternion, Color, Color32, Rect, Bounds, Ray, Count }
+
+    internal static readonly string[] ValueClassNames = ["Vector2", "Vector3", "Vector4", "Quaternion", "Color", "Color32", "Rect", "Bounds", "Ray"];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void SetNumber(IntPtr L, byte* key, float v)
+    {
+        lua_pushnumber(L, v);
+        lua_setfield(L, -2, key);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float GetNumber(IntPtr L, int abs, byte* key, nuint len)
+    {
+        lua_pushlstring(L, key, len);
+        lua_rawget(L, abs);
+        float v = lua_type(L, -1) == LUA_TNUMBER ? (float)lua_tonumber(L, -1) : 0f;
+        lua_settop(L, -2);
+        return v;
+    }
+
+    static void NewValue(IntPtr L, VK kind, int fields)
+    {
+        lua_createtable(L, 0, fields);
+        int mt = LuaState.FromL(L).ValueMetaRef((int)kind);
+        if (mt != 0)
+        {
+            lua_getref(L, mt);
+            lua_setmetatable(L, -2);
+        }
+    }
+
+    static int Abs(IntPtr L, int idx) => idx < 0 && idx > LUA_REGISTRYINDEX ? lua_gettop(L) + idx + 1 : idx;
+
+    static void RequireTable(IntPtr L, int idx, string what)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE) throw new LuaArgumentException(idx, what, Describe(L, idx));
+    }
+
+    public static void Push(IntPtr L, Vector2 v)
+    {
+        NewValue(L, VK.Vector2, 2);
+        fixed (byte* x = "x"u8, y = "y"u8) { SetNumber(L, x, v.X); SetNumber(L, y, v.Y); }
+    }
+
+    public static void Push(IntPtr L, Vector3 v)
+    {
+        NewValue(L, VK.Vector3, 3);
+        fixed (byte* x = "x"u8, y = "y"u8, z = "z"u8) { SetNumber(L, x, v.X); SetNumber(L, y, v.Y); SetNumber(L, z, v.Z); }
+    }
+
+    public static void Push(IntPtr L, Vector4 v)
+    {
+        NewValue(L, VK.Vector4, 4);
+        fixed (byte* x = "x"u8, y = "y"u8, z = "z"u8, w = "w"u8) { SetNumber(L, x, v.X); SetNumber(L, y, v.Y); SetNumber(L, z, v.Z); SetNumber(L, w, v.W); }
+    }
+
+    public static void Push(IntPtr L, Quaternion v)
+    {
+        NewValue(L, VK.Quaternion, 4);
+        fixed (byte* x = "x"u8, y = "y"u8, z = "z"u8, w = "w"u8) { SetNumber(L, x, v.X); SetNumber(L, y, v.Y); SetNumber(L, z, v.Z); SetNumber(L, w, v.W); }
+    }
+
+    public static void Push(IntPtr L, Color v)
+    {
+        NewValue(L, VK.Color, 4);
+        fixed (byte* r = "r"u8, g = "g"u8, b = "b"u8, a = "a"u8) { SetNumber(L, r, v.R); SetNumber(L, g, v.G); SetNumber(L, b, v.B); SetNumber(L, a, v.A); }
+    }
+
+    public static void Push(IntPtr L, Color32 v)
+    {
+        NewValue(L, VK.Color32, 4);
+        fixed (byte* r = "r"u8, g = "g"u8, b = "b"u8, a = "a"u8) { SetNumber(L, r, v.R); SetNumber(L, g, v.G); SetNumber(L, b, v.B); SetNumber(L, a, v.A); }
+    }
+
+    public static void Push(IntPtr L, Rect v)
+    {
+        NewValue(L, VK.Rect, 4);
+        fixed (byte* x = "x"u8, y = "y"u8, w = "width"u8, h = "height"u8) { SetNumber(L, x, v.X); SetNumber(L, y, v.Y); SetNumber(L, w, v.Width); SetNumber(L, h, v.Height); }
+    }
+
+    public static void Push(IntPtr L, Bounds v)
+    {
+        NewValue(L, VK.Bounds, 2);
+        Push(L, v.Center);
+        fixed (byte* c = "center"u8) lua_setfield(L, -2, c);
+        Push(L, v.Extents);
+        fixed (byte* e = "extents"u8) lua_setfield(L, -2, e);
+    }
+
+    public static void Push(IntPtr L, Ray v)
+    {
+        NewValue(L, VK.Ray, 2);
+        Push(L, v.Origin);
+        fixed (byte* o = "origin"u8) lua_setfield(L, -2, o);
+        Push(L, v.Direction);
+        fixed (byte* d = "direction"u8) lua_setfield(L, -2, d);
+    }
+
+    public static void Check(IntPtr L, int idx, out Vector2 v)
+    {
+        RequireTable(L, idx, "Vector2");
+        int a = Abs(L, idx);
+        fixed (byte* x = "x"u8, y = "y"u8) v = new Vector2(GetNumber(L, a, x, 1), GetNumber(L, a, y, 1));
+    }
+
+    public static void Check(IntPtr L, int idx, out Vector3 v)
+    {
+        RequireTable(L, idx, "Vector3");
+        int a = Abs(L, idx);
+        fixed (byte* x = "x"u8, y = "y"u8, z = "z"u8) v = new Vector3(GetNumber(L, a, x, 1), GetNumber(L, a, y, 1), GetNumber(L, a, z, 1));
+    }
+
+    public static void Check(IntPtr L, int idx, out Vector4 v)
+    {
+        RequireTable(L, idx, "Vector4");
+        int a = Abs(L, idx);
+        fixed (byte* x = "x"u8, y = "y"u8, z = "z"u8, w = "w"u8)
+            v = new Vector4(GetNumber(L, a, x, 1), GetNumber(L, a, y, 1), GetNumber(L, a, z, 1), GetNumber(L, a, w, 1));
+    }
+
+    public static void Check(IntPtr L, int idx, out Quaternion v)
+    {
+        RequireTable(L, idx, "Quaternion");
+        int a = Abs(L, idx);
+        fixed (byte* x = "x"u8, y = "y"u8, z = "z"u8, w = "w"u8)
+            v = new Quaternion(GetNumber(L, a, x, 1), GetNumber(L, a, y, 1), GetNumber(L, a, z, 1), GetNumber(L, a, w, 1));
+    }
+
+    public static void Check(IntPtr L, int idx, out Color v)
+    {
+        RequireTable(L, idx, "Color");
+        int t = Abs(L, idx);
+        fixed (byte* r = "r"u8, g = "g"u8, b = "b"u8, a = "a"u8)
+        {
+            lua_pushlstring(L, a, 1);
+            lua_rawget(L, t);
+            bool hasAlpha = lua_type(L, -1) == LUA_TNUMBER;
+            lua_settop(L, -2);
+            v = new Color(GetNumber(L, t, r, 1), GetNumber(L, t, g, 1), GetNumber(L, t, b, 1), hasAlpha ? GetNumber(L, t, a, 1) : 1f);
+        }
+    }
+
+    public static void Check(IntPtr L, int idx, out Color32 v)
+    {
+        RequireTable(L, idx, "Color32");
+        int t = Abs(L, idx);
+        static byte B(float f) => (byte)Math.Clamp((int)f, 0, 255);
+        fixed (byte* r = "r"u8, g = "g"u8, b = "b"u8, a = "a"u8)
+            v = new Color32(B(GetNumber(L, t, r, 1)), B(GetNumber(L, t, g, 1)), B(GetNumber(L, t, b, 1)), B(GetNumber(L, t, a, 1)));
+    }
+
+    public static void Check(IntPtr L, int idx, out Rect v)
+    {
+        RequireTable(L, idx, "Rect");
+        int t = Abs(L, idx);
+        fixed (byte* x = "x"u8, y = "y"u8, w = "width"u8, h = "height"u8)
+            v = new Rect(GetNumber(L, t, x, 1), GetNumber(L, t, y, 1), GetNumber(L, t, w, 5), GetNumber(L, t, h, 6));
+    }
+
+    static Vector3 FieldVector3(IntPtr L, int t, ReadOnlySpan<byte> key, string what)
+    {
+        fixed (byte* k = key) lua_pushlstring(L, k, (nuint)key.Length);
+        lua_rawget(L, t);
+        if (lua_type(L, -1) != LUA_TTABLE) { lua_settop(L, -2); throw new LuaArgumentException(t, what, "a table without " + System.Text.Encoding.UTF8.GetString(key)); }
+        Check(L, -1, out Vector3 v);
+        lua_settop(L, -2);
+        return v;
+    }
+
+    public static void Check(IntPtr L, int idx, out Bounds v)
+    {
+        RequireTable(L, idx, "Bounds");
+        int t = Abs(L, idx);
+        v = new Bounds { Center = FieldVector3(L, t, "center"u8, "Bounds"), Extents = FieldVector3(L, t, "extents"u8, "Bounds") };
+    }
+
+    public static void Check(IntPtr L, int idx, out Ray v)
+    {
+        RequireTable(L, idx, "Ray");
+        int t = Abs(L, idx);
+        v = new Ray(FieldVector3(L, t, "origin"u8, "Ray"), FieldVector3(L, t, "direction"u8, "Ray"));
+    }
+
+    // ---- generic paths (boxed values, generic containers, overload tests)
+
+    static bool TryPushValueType(IntPtr L, object v)
+    {
+        switch (v)
+        {
+            case Vector3 a: Push(L, a); return true;
+            case Vector2 a: Push(L, a); return true;
+            case Vector4 a: Push(L, a); return true;
+            case Quaternion a: Push(L, a); return true;
+            case Color a: Push(L, a); return true;
+            case Color32 a: Push(L, a); return true;
+            case Rect a: Push(L, a); return true;
+            case Bounds a: Push(L, a); return true;
+            case Ray a: Push(L, a); return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>A table with one of the value classes as metatable, boxed as that engine value; null otherwise.</summary>
+    static object? TryToValueType(IntPtr L, int idx)
+    {
+        int kind = ValueKindOf(L, idx);
+        switch ((VK)kind)
+        {
+            case VK.Vector2: { Check(L, idx, out Vector2 v); return v; }
+            case VK.Vector3: { Check(L, idx, out Vector3 v); return v; }
+            case VK.Vector4: { Check(L, idx, out Vector4 v); return v; }
+            case VK.Quaternion: { Check(L, idx, out Quaternion v); return v; }
+            case VK.Color: { Check(L, idx, out Color v); return v; }
+            case VK.Color32: { Check(L, idx, out Color32 v); return v; }
+            case VK.Rect: { Check(L, idx, out Rect v); return v; }
+            case VK.Bounds: { Check(L, idx, out Bounds v); return v; }
+            case VK.Ray: { Check(L, idx, out Ray v); return v; }
+            default: return null;
+        }
+    }
+
+    /// <summary>Which value class the table's metatable is (-1: none).</summary>
+    static int ValueKindOf(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE) return -1;
+        int abs = Abs(L, idx);
+        if (lua_getmetatable(L, abs) == 0) return -1;
+        LuaState s = LuaState.FromL(L);
+        for (int k = 0; k < (int)VK.Count; k++)
+        {
+            int r = s.ValueMetaRef(k);
+            if (r == 0) continue;
+            lua_getref(L, r);
+            bool eq = lua_rawequal(L, -1, -2) != 0;
+            lua_settop(L, -2);
+            if (eq) { lua_settop(L, -2); return k; }
+        }
+        lua_settop(L, -2);
+        return -1;
+    }
+
+    static int KindOf<T>() =>
+        typeof(T) == typeof(Vector2) ? (int)VK.Vector2 : typeof(T) == typeof(Vector3) ? (int)VK.Vector3 :
+        typeof(T) == typeof(Vector4) ? (int)VK.Vector4 : typeof(T) == typeof(Quaternion) ? (int)VK.Quaternion :
+        typeof(T) == typeof(Color) ? (int)VK.Color : typeof(T) == typeof(Color32) ? (int)VK.Color32 :
+        typeof(T) == typeof(Rect) ? (int)VK.Rect : typeof(T) == typeof(Bounds) ? (int)VK.Bounds :
+        typeof(T) == typeof(Ray) ? (int)VK.Ray : -1;
+
+    static bool PushValueType<T>(IntPtr L, T v)
+    {
+        if (KindOf<T>() < 0) return false;
+        TryPushValueType(L, v!);
+        return true;
+    }
+
+    static bool CheckValueType<T>(IntPtr L, int idx, out T v)
+    {
+        if (typeof(T) == typeof(Vector3)) { Check(L, idx, out Vector3 x); v = Unsafe.As<Vector3, T>(ref x); return true; }
+        if (typeof(T) == typeof(Vector2)) { Check(L, idx, out Vector2 x); v = Unsafe.As<Vector2, T>(ref x); return true; }
+        if (typeof(T) == typeof(Vector4)) { Check(L, idx, out Vector4 x); v = Unsafe.As<Vector4, T>(ref x); return true; }
+        if (typeof(T) == typeof(Quaternion)) { Check(L, idx, out Quaternion x); v = Unsafe.As<Quaternion, T>(ref x); return true; }
+        if (typeof(T) == typeof(Color)) { Check(L, idx, out Color x); v = Unsafe.As<Color, T>(ref x); return true; }
+        if (typeof(T) == typeof(Color32)) { Check(L, idx, out Color32 x); v = Unsafe.As<Color32, T>(ref x); return true; }
+        if (typeof(T) == typeof(Rect)) { Check(L, idx, out Rect x); v = Unsafe.As<Rect, T>(ref x); return true; }
+        if (typeof(T) == typeof(Bounds)) { Check(L, idx, out Bounds x); v = Unsafe.As<Bounds, T>(ref x); return true; }
+        if (typeof(T) == typeof(Ray)) { Check(L, idx, out Ray x); v = Unsafe.As<Ray, T>(ref x); return true; }
+        v = default!;
+        return false;
+    }
+
+    /// <summary>A table of that value class (or, when the class is not open, any table).</summary>
+    static bool IsValueType<T>(IntPtr L, int idx, int luaType)
+    {
+        int kind = KindOf<T>();
+        if (kind < 0) return luaType == LUA_TUSERDATA && ToObjectRaw(L, idx) is T;
+        if (luaType != LUA_TTABLE) return false;
+        if (LuaState.FromL(L).ValueMetaRef(kind) == 0) return true;
+        int k = ValueKindOf(L, idx);
+        return k == kind || k < 0;
+    }
+
+    /// <summary>Destroyed engine objects read as nil.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsDestroyed(object o) => o is EngineObject e && e.IsDestroyed;
 }

@@ -34,13 +34,6 @@ public static unsafe partial class LuaConvert
         return LuaState.FromL(L).Objects.Get(box->Index);
     }
 
-    /// <summary>Whether a host object is an engine object that has been destroyed.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool IsDestroyed(object o) => IsDestroyedHook != null && IsDestroyedHook(o);
-
-    /// <summary>Set once by the engine glue: tells destroyed engine objects.</summary>
-    public static Func<object, bool>? IsDestroyedHook { get; set; }
-
     /// <summary>Pushes a host object as its userdata (the same userdata for the same object); null and destroyed objects as nil.</summary>
     public static void PushObject(IntPtr L, object? o)
     {

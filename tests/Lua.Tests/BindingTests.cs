@@ -157,10 +157,13 @@ public abstract class BindingTests : IDisposable
     [Fact]
     public void Many_short_lived_objects_are_all_released()
     {
+        Lua.Collect();
+        int before = Lua.Objects.Count;   // the classes' type objects stay
         Lua.DoString("for i = 1, 2000 do local d = Game.Dog.New() end");
+        Assert.True(Lua.Objects.Count > before);
         Lua.Collect();
         Lua.Collect();
-        Assert.True(Lua.Objects.Count < 10, $"{Lua.Objects.Count} objects still held");
+        Assert.Equal(before, Lua.Objects.Count);
     }
 
     [Theory]

@@ -132,6 +132,9 @@ public static unsafe partial class LuaNative
     public static partial void lua_rawseti(IntPtr L, int idx, int n);
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_setmetatable(IntPtr L, int idx);
+    /// <summary>t[k] = top with k a NUL-terminated key; only on tables whose metatable cannot raise.</summary>
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_setfield(IntPtr L, int idx, byte* k);
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial IntPtr lua_newuserdata(IntPtr L, nuint size);
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]

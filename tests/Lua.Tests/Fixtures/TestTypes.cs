@@ -81,3 +81,25 @@ public static class Outer
 }
 
 public delegate void ProgressDelegate(string title, string message, float fraction);
+
+public sealed class Mover : Tavrin.Engine.Behaviour
+{
+    public Tavrin.Engine.Vector3 Position;
+    public Tavrin.Engine.Vector3 Offset(Tavrin.Engine.Vector3 v, float k) => v * k + Position;
+    public Tavrin.Engine.Quaternion Identity() => Tavrin.Engine.Quaternion.Identity;
+    public Tavrin.Engine.Color Tint { get; set; } = new(1, 0.5f, 0.25f, 1);
+    public Tavrin.Engine.Rect Area(Tavrin.Engine.Rect r) => r;
+    public Tavrin.Engine.Bounds Box(Tavrin.Engine.Bounds b) => b;
+    public Tavrin.Engine.Ray Beam(Tavrin.Engine.Ray r) => r;
+    public Tavrin.Engine.Color32 Pixel(Tavrin.Engine.Color32 c) => c;
+    public Tavrin.Engine.Vector2 Flip(Tavrin.Engine.Vector2 v) => new(v.Y, v.X);
+    public Tavrin.Engine.Vector4 Same(Tavrin.Engine.Vector4 v) => v;
+    public string Kind(Tavrin.Engine.Vector2 v) => "v2";
+    public string Kind(Tavrin.Engine.Vector3 v) => "v3";
+}
+
+/// <summary>An operation the test completes by hand.</summary>
+public sealed class ManualOperation : Tavrin.Engine.AsyncOperation
+{
+    public void Finish() => Complete();
+}

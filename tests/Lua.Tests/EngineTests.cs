@@ -1,0 +1,198 @@
+using Tavrin.Engine;
+using Tavrin.Lua.Tests.Fixtures;
+
+namespace Tavrin.Lua.Tests;
+
+/// <summary>Value types, destroyed objects, routines and per-frame events on a headless host.</summary>
+public sealed class EngineTests : IDisposable
+{
+    readonly string _data = Directory.CreateTempSubdirectory("tavrin-lua-host-").FullName;
+    readonly EngineHost _host;
+    readonly LuaState _lua = new();
+    readonly GameObject _main;
+    readonly Mover _mover;
+    readonly List<string> _log = new();
+    readonly Action<LuaLogLevel, string> _oldSink = LuaLog.Sink;
+
+    public EngineTests()
+    {
+        _host = new EngineHost(new EngineHostOptions { PersistentDataPath = _data, DataPath = AppContext.BaseDirectory });
+        LuaLog.Sink = (_, t) => _log.Add(t);
+        TestBinder.Bind(_lua);
+        _lua.Start("Started = true");
+        _main = new GameObject("Main");
+        _mover = _main.AddComponent<Mover>();
+        _lua["mover"] = _mover;
+        _lua["go"] = _main;
+    }
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        _host.Dispose();
+        LuaLog.Sink = _oldSink;
+        Directory.Delete(_data, true);
+    }
+
+    object? Eval(string expr) => _lua.DoString("return " + expr)[0];
+
+    [Fact]
+    public void Start_runs_the_host_chunk_and_the_start_script()
+    {
+        Assert.True(_lua.Started);
+        Assert.Equal(true, Eval("Started"));
+        Assert.Equal("table", Eval("type(Vector3)"));
+    }
+
+    [Theory]
+    [InlineData("mover:Offset(Vector3.New(1, 2, 3), 2)", "(2.00, 4.00, 6.00)")]
+    [InlineData("mover:Flip(Vector2.New(1, 2))", "(2.00, 1.00)")]
+    [InlineData("mover:Same(Vector4.New(1, 2, 3, 4))", "(1.00, 2.00, 3.00, 4.00)")]
+    [InlineData("mover:Identity()", "(0.000, 0.000, 0.000, 1.000)")]
+    [InlineData("mover.Tint", "RGBA(1.000, 0.500, 0.250, 1.000)")]
+    [InlineData("mover:Pixel(Color32.New(1, 2, 3, 4))", "RGBA(1, 2, 3, 4)")]
+    [InlineData("mover:Area(Rect.New(1, 2, 3, 4))", "(x:1.00, y:2.00, width:3.00, height:4.00)")]
+    [InlineData("mover:Box(Bounds.New(Vector3.New(1, 1, 1), Vector3.New(2, 4, 6)))", "Center: (1.00, 1.00, 1.00), Extents: (1.00, 2.00, 3.00)")]
+    [InlineData("mover:Beam(Ray.New(Vector3.zero(), Vector3.New(0, 0, 5)))", "Origin: (0.00, 0.00, 0.00), Dir: (0.00, 0.00, 1.00)")]
+    [InlineData("mover:Kind(Vector2.New(1, 2))", "v2")]
+    [InlineData("mover:Kind(Vector3.New(1, 2, 3))", "v3")]
+    public void Value_types_cross_as_Lua_value_classes(string expr, string expected)
+        => Assert.Equal(expected, Eval($"tostring({expr})"));
+
+    [Fact]
+    public void Value_type_fields_and_plain_tables()
+    {
+        _lua.DoString("mover.Position = { x = 1, y = 0, z = 0 }; mover.Tint = Color.New(0, 0, 1)");
+        Assert.Equal(new Vector3(1, 0, 0), _mover.Position);
+        Assert.Equal(new Color(0, 0, 1, 1), _mover.Tint);
+        Assert.Equal(new Vector3(3, 2, 1), Eval("Vector3.New(3, 2, 1)"));
+        Assert.Equal(true, Eval("getmetatable(mover.Position) == Vector3"));
+    }
+
+    [Fact]
+    public void Destroyed_object_reads_as_nil_and_fails_clearly_when_used()
+    {
+        _lua.DoString("kept = mover");
+        EngineObject.DestroyImmediate(_mover);
+        Assert.Equal(true, Eval("IsNull(kept)"));
+        Assert.Equal(false, Eval("IsNull(go)"));
+        _lua["again"] = _mover;
+        Assert.Equal(true, Eval("again == nil"));
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("kept:Offset(Vector3.zero(), 1)"));
+        Assert.Contains("destroyed", e.Message);
+    }
+
+    [Fact]
+    public void Engine_classes_with_base_chain()
+    {
+        Assert.Equal("Main", Eval("go.Name"));
+        Assert.Equal("Main", Eval("mover.GameObject.Name"));
+        Assert.Equal(true, Eval("mover.Enabled"));
+    }
+
+    LuaRoutines OpenRoutines() => LuaRoutines.Open(_lua, _mover);
+
+    [Fact]
+    public void Routine_waits_frames()
+    {
+        OpenRoutines();
+        _lua.DoString("log = {} coroutine.start(function() log[#log+1] = 'a'; coroutine.step(); log[#log+1] = 'b'; coroutine.step(2); log[#log+1] = 'c' end)");
+        Assert.Equal(1.0, Eval("#log"));
+        _host.Step();
+        Assert.Equal(2.0, Eval("#log"));
+        _host.Step();
+        Assert.Equal(2.0, Eval("#log"));
+        _host.Step();
+        Assert.Equal("abc", Eval("table.concat(log)"));
+    }
+
+    [Fact]
+    public void Routine_waits_seconds_on_the_deterministic_clock()
+    {
+        OpenRoutines();
+        _lua.DoString("done = false coroutine.start(function() coroutine.wait(0.1); done = true end)");
+        for (int i = 0; i < 3; i++) { _host.Step(); Assert.Equal(false, Eval("done")); }   // 3 frames of 1/30 s
+        for (int i = 0; i < 3 && Eval("done") is false; i++) _host.Step();
+        Assert.Equal(true, Eval("done"));
+    }
+
+    [Fact]
+    public void Routine_waits_end_of_frame_and_async_operation()
+    {
+        OpenRoutines();
+        var op = new ManualOperation();
+        _lua["op"] = op;
+        _lua.DoString("""
+            steps = ''
+            coroutine.start(function() coroutine.endofframe(); steps = steps .. 'e' end)
+            coroutine.start(function() coroutine.waitfor(op); steps = steps .. 'o' end)
+            """);
+        _host.Step();
+        Assert.Equal("e", Eval("steps"));
+        _host.Step();
+        Assert.Equal("e", Eval("steps"));
+        op.Finish();
+        _host.Step();
+        _host.Step();
+        Assert.Equal("eo", Eval("steps"));
+    }
+
+    [Fact]
+    public void Failing_routine_is_logged_and_ends_only_itself()
+    {
+        OpenRoutines();
+        _lua.DoString("""
+            other = 0
+            coroutine.start(function() coroutine.step(); error('routine broke') end)
+            coroutine.start(function() for i = 1, 3 do coroutine.step(); other = other + 1 end end)
+            """);
+        for (int i = 0; i < 4; i++) _host.Step();
+        Assert.Equal(3.0, Eval("other"));
+        Assert.Contains(_log, l => l.Contains("routine broke"));
+    }
+
+    [Fact]
+    public void Wait_outside_a_routine_is_a_Lua_error()
+    {
+        OpenRoutines();
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("coroutine.wait(1)"));
+        Assert.Contains("inside a routine", e.Message);
+    }
+
+    [Fact]
+    public void Stopped_routine_is_not_resumed()
+    {
+        OpenRoutines();
+        _lua.DoString("hit = false co = coroutine.start(function() coroutine.step(); hit = true end) coroutine.stop(co)");
+        _host.Step();
+        _host.Step();
+        Assert.Equal(false, Eval("hit"));
+    }
+
+    [Fact]
+    public void Per_frame_events_run_every_frame_until_the_driver_is_destroyed()
+    {
+        var looper = _main.AddComponent<LuaLooper>();
+        looper.State = _lua;
+        _lua.DoString("""
+            counts = { u = 0, l = 0, f = 0 }
+            local obj = { k = 1 }
+            UpdateBeat:Add(function(self, dt) counts.u = counts.u + self.k; lastDt = dt end, obj)
+            LateUpdateBeat:Add(function() counts.l = counts.l + 1 end)
+            FixedUpdateBeat:Add(function() counts.f = counts.f + 1 end)
+            UpdateBeat:Add(function() error('bad handler') end)
+            """);
+        for (int i = 0; i < 3; i++) _host.Step();
+        Assert.Equal(3.0, Eval("counts.u"));
+        Assert.Equal(3.0, Eval("counts.l"));
+        Assert.True((double)Eval("counts.f")! >= 1);
+        Assert.Equal(1 / 30.0, (double)Eval("lastDt")!, 4);
+        Assert.Contains(_log, l => l.Contains("bad handler"));
+        EngineObject.Destroy(looper);
+        _host.Step();
+        _host.Step();
+        double after = (double)Eval("counts.u")!;
+        _host.Step();
+        Assert.Equal(after, Eval("counts.u"));
+    }
+}
