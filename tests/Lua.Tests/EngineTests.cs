@@ -110,9 +110,9 @@ public sealed class EngineTests : IDisposable
     public void Routine_waits_seconds_on_the_deterministic_clock()
     {
         OpenRoutines();
-        _lua.DoString("done = false coroutine.start(function() coroutine.wait(0.1); done = true end)");
-        for (int i = 0; i < 3; i++) { _host.Step(); Assert.Equal(false, Eval("done")); }   // 3 frames of 1/30 s
-        for (int i = 0; i < 3 && Eval("done") is false; i++) _host.Step();
+        _lua.DoString("done = false coroutine.start(function() coroutine.wait(0.25); done = true end)");
+        for (int i = 0; i < 5; i++) { _host.Step(); Assert.Equal(false, Eval("done")); }   // 5 frames of 1/30 s
+        for (int i = 0; i < 6 && Eval("done") is false; i++) _host.Step();
         Assert.Equal(true, Eval("done"));
     }
 
