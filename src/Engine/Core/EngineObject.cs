@@ -64,6 +64,25 @@ public abstract class EngineObject
         host.Scenes.MoveToKeepScene(go!.Transform.Root.GameObject);
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> on objects of the current host's scenes, in hierarchy order.</summary>
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var host = EngineHost.Current;
+        if (host is null) return Array.Empty<T>();
+        var list = new List<T>();
+        foreach (var root in host.Scenes.AllRoots())
+            root.Visit(go =>
+            {
+                foreach (var c in go.ComponentList)
+                    if (c is T t && !c.IsDestroyed && (includeInactive || c is not Behaviour { Enabled: false })) list.Add(t);
+            }, includeInactive);
+        return list.ToArray();
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> in the current host's scenes, or null.</summary>
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+        => FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+
     /// <summary>Deep copy: a game object's whole tree (or the tree of a component's object); other objects copy themselves through <see cref="CreateClone"/>.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null) where T : EngineObject
     {

@@ -162,8 +162,8 @@ public sealed class SceneSet
 
     internal void MoveToKeepScene(GameObject root) => KeepScene.AddRoot(root);
 
-    /// <summary>Roots of every loaded scene, then of the keep scene.</summary>
-    internal IEnumerable<GameObject> AllRoots()
+    /// <summary>Roots of every loaded scene, then of the keep scene (a snapshot: safe to change the scenes while walking it).</summary>
+    public IEnumerable<GameObject> AllRoots()
     {
         foreach (var s in loaded.ToArray())
             foreach (var r in s.GetRootGameObjects()) yield return r;

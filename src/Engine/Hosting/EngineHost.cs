@@ -53,6 +53,7 @@ public sealed class EngineHost : IDisposable
     public ScreenState ScreenState { get; }
     public ApplicationState ApplicationState { get; }
     public PreferenceStore PreferenceStore { get; }
+    public QualityState QualityState { get; } = new();
     public SceneSet Scenes { get; }
     public FramePhase Phase { get; private set; }
 
@@ -435,6 +436,13 @@ public sealed class EngineHost : IDisposable
     {
         if (disposed) return;
         RunQuit();
+        // Everything still alive gets its disable and destroy calls, so components release what they hold.
+        var was = current;
+        current = this;
+        foreach (var root in Scenes.AllRoots()) EngineObject.DestroyImmediate(root);
+        try { PreferenceStore.Save(); }
+        catch (Exception e) { Debug.LogException(e); }
+        current = was;
         try { Backend?.Shutdown(); }
         catch (Exception e) { Debug.LogException(e); }
         disposed = true;

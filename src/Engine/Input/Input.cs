@@ -23,7 +23,7 @@ public static class Input
     public static Touch GetTouch(int index) => State.GetTouch(index);
     public static Touch[] Touches => State.Touches.ToArray();
     public static bool TouchSupported => true;
-    public static bool MultiTouchEnabled { get; set; } = true;
+    public static bool MultiTouchEnabled { get => State.MultiTouchEnabled; set => State.MultiTouchEnabled = value; }
     /// <summary>The back key of a phone; Escape on the desktop.</summary>
     public static bool BackPressed => State.GetKeyDown(KeyCode.Escape);
 }

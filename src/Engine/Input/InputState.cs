@@ -24,6 +24,8 @@ public sealed class InputState
     /// <summary>Device tilt in g; a desktop has none, so it stays zero unless set.</summary>
     public Vector3 Acceleration { get; set; }
     public bool MousePresent { get; set; } = true;
+    /// <summary>When false only the first of several injected touches is reported.</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
 
     /// <summary>Presses (true) or releases (false) a key; mouse buttons are <see cref="KeyCode.Mouse0"/>.. too.</summary>
     public void SetKey(KeyCode key, bool pressed)
@@ -71,7 +73,11 @@ public sealed class InputState
     {
         frameDelta = EngineHost.Current?.Timing.UnscaledDeltaTime ?? 0f;
         touches.Clear();
-        if (injected.Count > 0) { touches.AddRange(injected); return; }
+        if (injected.Count > 0)
+        {
+            if (MultiTouchEnabled) touches.AddRange(injected); else touches.Add(injected[0]);
+            return;
+        }
         bool pressedNow = GetMouseButtonDown(0), releasedNow = GetMouseButtonUp(0), holding = GetMouseButton(0);
         if (!(pressedNow || releasedNow || holding)) { touchActive = false; return; }
         TouchPhase phase;

@@ -267,4 +267,51 @@ public sealed class HostTests : IDisposable
         first.Step();
         Assert.Same(first, EngineHost.Current);
     }
+
+    [Fact]
+    public void Disposing_the_host_destroys_what_is_left()
+    {
+        var p = new GameObject("p").AddComponent<Probe>();
+        Probe.Journal.Clear();
+        t.Host.Dispose();
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, Probe.Journal);
+        Assert.True(p.IsDestroyed);
+    }
+
+    [Fact]
+    public void Quality_levels_switch_by_index_and_clamp()
+    {
+        var q = t.Host.QualityState;
+        q.SetNames(new[] { "Hall", "DGSLowQuality" });
+        var changes = new List<int>();
+        q.LevelChanged += (l, _) => changes.Add(l);
+        Assert.Equal(1, QualitySettings.GetQualityLevel());
+        QualitySettings.SetQualityLevel(0);
+        QualitySettings.SetQualityLevel(9);
+        Assert.Equal(new[] { 0, 1 }, changes);
+        Assert.Equal("DGSLowQuality", q.LevelName);
+    }
+
+    [Fact]
+    public void Find_objects_of_type_walks_all_scenes()
+    {
+        var a = new GameObject("a").AddComponent<Probe>();
+        var off = new GameObject("off");
+        var b = off.AddComponent<Probe>();
+        off.SetActive(false);
+        Assert.Equal(new[] { a }, EngineObject.FindObjectsOfType<Probe>());
+        Assert.Equal(new[] { a, b }, EngineObject.FindObjectsOfType<Probe>(true));
+    }
+
+    [Fact]
+    public void Single_touch_mode_reports_only_the_first_injected_touch()
+    {
+        Input.MultiTouchEnabled = false;
+        int count = -1;
+        t.Host.FrameStarted += () => count = Input.TouchCount;
+        t.Host.InputState.InjectTouch(new Touch { FingerId = 0, Phase = TouchPhase.Began });
+        t.Host.InputState.InjectTouch(new Touch { FingerId = 1, Phase = TouchPhase.Began });
+        t.Step();
+        Assert.Equal(1, count);
+    }
 }
