@@ -415,7 +415,7 @@ public sealed class EngineHost : IDisposable
         // Destroy calls made by OnDestroy handlers are honoured in the same pass (bounded).
         for (int pass = 0; pass < 16 && destroys.Count > 0; pass++)
         {
-            double now = Timing.ElapsedPrecise;
+            double now = Timing.ElapsedPrecise + 1e-6;   // slack for float delays
             var due = new List<EngineObject>();
             destroys.RemoveAll(d =>
             {

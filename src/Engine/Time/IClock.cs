@@ -24,7 +24,7 @@ public sealed class ManualClock : IClock
     public double Now { get; set; }
     public void Advance(double seconds)
     {
-        if (seconds < 0 || double.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "time cannot go backwards");
+        if (!(seconds >= 0) || double.IsInfinity(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "time cannot go backwards");
         Now += seconds;
     }
     public void OnFrame() { }
@@ -52,7 +52,7 @@ public sealed class FixedStepClock : IClock
     /// <summary>Moves the clock on outside the frame step (e.g. to simulate a stall).</summary>
     public void Advance(double seconds)
     {
-        if (seconds < 0 || double.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "time cannot go backwards");
+        if (!(seconds >= 0) || double.IsInfinity(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "time cannot go backwards");
         Now += seconds;
     }
 
