@@ -1,0 +1,189 @@
+using System.Numerics;
+using Raylib_cs;
+using RlBlend = Raylib_cs.BlendMode;
+
+namespace Tavrin.Engine.Raylib;
+
+/// <summary>
+/// The low-level drawing of the window backend through rlgl's batched immediate mode: render
+/// target, viewport, clearing, projection, blend and scissor state, and indexed triangles.
+/// Every state change flushes rlgl's pending batch first so nothing drawn before it is drawn
+/// with the new state. All calls must come from the thread that opened the window.
+/// </summary>
+internal static class RlglDraw
+{
+    private const int GlZero = 0, GlOne = 1, GlDstColor = 0x0306, GlFuncAdd = 0x8006;
+    private const int TexMagFilter = 0x2800, TexMinFilter = 0x2801, TexWrapS = 0x2802, TexWrapT = 0x2803;
+    private const int FilterNearest = 0x2600, FilterLinear = 0x2601, WrapRepeat = 0x2901, WrapClamp = 0x812F;
+
+    /// <summary>
+    /// Starts drawing into the current target: sets the viewport (pixels, bottom-left origin),
+    /// optionally clears that rectangle only, and loads the view-projection matrix (row-vector
+    /// convention, as the engine keeps it). Depth testing and face culling are off: passes are
+    /// drawn in painter's order, and UI meshes come with either winding.
+    /// </summary>
+    public static void BeginPass(PixelRect viewport, Color? clearColor, in Matrix4x4 viewProjection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        if (clearColor is { } c)
+        {
+            // glClear ignores the viewport; a scissor keeps the clear inside this camera's rectangle.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+        }
+        // rlgl keeps raylib's column-vector layout: hand it the transpose.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    /// <summary>Restores raylib's own 2D state after our passes (viewport, matrices, blend).</summary>
+    public static void EndPass(int targetWidth, int targetHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.SetBlendMode(RlBlend.Alpha);
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, 0, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    public static void SetBlend(BlendMode mode)
+    {
+        Rlgl.DrawRenderBatchActive();
+        switch (mode)
+        {
+            case BlendMode.Alpha: Rlgl.SetBlendMode(RlBlend.Alpha); break;
+            case BlendMode.Additive: Rlgl.SetBlendMode(RlBlend.Additive); break;
+            case BlendMode.Premultiplied: Rlgl.SetBlendMode(RlBlend.AlphaPremultiply); break;
+            case BlendMode.Multiply:
+                Rlgl.SetBlendFactors(GlDstColor, GlZero, GlFuncAdd);
+                Rlgl.SetBlendMode(RlBlend.Custom);
+                break;
+            case BlendMode.Opaque:
+                Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+                Rlgl.SetBlendMode(RlBlend.Custom);
+                break;
+        }
+    }
+
+    /// <summary>Sets the scissor rectangle (bottom-left origin), or none.</summary>
+    public static void SetScissor(PixelRect? rect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (rect is { } r)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(r.X, r.Y, Math.Max(0, r.Width), Math.Max(0, r.Height));
+        }
+        else Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// Queues indexed triangles with one texture (0: rlgl's white texture). Indices outside the
+    /// vertex array end the call with an exception before anything of the bad triangle is queued.
+    /// </summary>
+    public static void Triangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, uint textureId)
+    {
+        int count = indices.Length - indices.Length % 3;
+        if (count == 0) return;
+        uint tex = textureId != 0 ? textureId : Rlgl.GetTextureIdDefault();
+        // rlBegin with a new mode starts a draw with the default texture; set ours after it.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex);
+        for (int t = 0; t < count; t += 3)
+        {
+            int i0 = indices[t], i1 = indices[t + 1], i2 = indices[t + 2];
+            if ((uint)i0 >= (uint)vertices.Length || (uint)i1 >= (uint)vertices.Length || (uint)i2 >= (uint)vertices.Length)
+            {
+                Rlgl.End();
+                throw new ArgumentException($"triangle {t / 3} has an index outside the {vertices.Length} vertices", nameof(indices));
+            }
+            if (Rlgl.CheckRenderBatchLimit(3))
+            {
+                // The batch was flushed; the new draw needs its texture again.
+                Rlgl.SetTexture(tex);
+            }
+            Vertex(vertices[i0]); Vertex(vertices[i1]); Vertex(vertices[i2]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(in DrawVertex v)
+    {
+        Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+        Rlgl.TexCoord2f(v.U, v.V);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    /// <summary>Uploads RGBA32 pixels (bottom row first) as a new GPU texture; returns its id.</summary>
+    public static unsafe uint UploadTexture(ReadOnlySpan<byte> rgba, int width, int height, bool bilinear, bool repeat)
+    {
+        uint id;
+        fixed (byte* p = rgba) id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) throw new InvalidOperationException($"the GPU refused a {width} x {height} texture");
+        SetSampling(id, bilinear, repeat);
+        return id;
+    }
+
+    /// <summary>Replaces the pixels of a GPU texture of the same size.</summary>
+    public static unsafe void UpdateTexture(uint id, ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        fixed (byte* p = rgba) Rlgl.UpdateTexture(id, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, p);
+    }
+
+    public static void SetSampling(uint id, bool bilinear, bool repeat)
+    {
+        int filter = bilinear ? FilterLinear : FilterNearest, wrap = repeat ? WrapRepeat : WrapClamp;
+        Rlgl.TextureParameters(id, TexMagFilter, filter);
+        Rlgl.TextureParameters(id, TexMinFilter, filter);
+        Rlgl.TextureParameters(id, TexWrapS, wrap);
+        Rlgl.TextureParameters(id, TexWrapT, wrap);
+    }
+
+    public static void DeleteTexture(uint id)
+    {
+        if (id != 0) Rlgl.UnloadTexture(id);
+    }
+
+    /// <summary>
+    /// Reads the back buffer of the window (what has been drawn so far this frame) as RGBA32,
+    /// bottom row first, alpha forced to opaque.
+    /// </summary>
+    public static unsafe byte[] ReadScreen(out int width, out int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        width = Raylib_cs.Raylib.GetRenderWidth();
+        height = Raylib_cs.Raylib.GetRenderHeight();
+        // rlReadScreenPixels flips to top-down rows; read straight from GL order instead by
+        // flipping back, so the result matches the engine's bottom-up rows.
+        byte* top = Rlgl.ReadScreenPixels(width, height);
+        try { return FlipRows(new ReadOnlySpan<byte>(top, width * height * 4), width, height); }
+        finally { Raylib_cs.Raylib.MemFree(top); }
+    }
+
+    /// <summary>Reads a GPU texture back as RGBA32 rows in GL order (bottom row first).</summary>
+    public static unsafe byte[] ReadTexture(uint id, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        byte* p = (byte*)Rlgl.ReadTexturePixels(id, width, height, PixelFormat.UncompressedR8G8B8A8);
+        if (p == null) throw new InvalidOperationException("the GPU texture could not be read back");
+        try { return new ReadOnlySpan<byte>(p, width * height * 4).ToArray(); }
+        finally { Raylib_cs.Raylib.MemFree(p); }
+    }
+
+    public static byte[] FlipRows(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        var result = new byte[width * height * 4];
+        int stride = width * 4;
+        for (int y = 0; y < height; y++)
+            rgba.Slice((height - 1 - y) * stride, stride).CopyTo(result.AsSpan(y * stride, stride));
+        return result;
+    }
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+
+namespace Tavrin.Engine;
+
+/// <summary>
+/// Draws textured, coloured triangles into an RGBA32 pixel buffer on the CPU. The headless
+/// backend uses it to answer screen captures without a GPU, so that a capture taken in a test
+/// shows what the window would show (painter's order, scissor, blend modes; no depth buffer,
+/// like the window backend).
+/// Pixel rows are stored bottom-up: row 0 is the bottom of the picture.
+/// </summary>
+public sealed class SoftwareRasterizer
+{
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>RGBA bytes, Width * Height * 4, bottom row first.</summary>
+    public byte[] Pixels { get; }
+
+    public SoftwareRasterizer(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        Width = width; Height = height;
+        Pixels = new byte[checked(width * height * 4)];
+    }
+
+    public PixelRect Bounds => new(0, 0, Width, Height);
+
+    /// <summary>Fills a rectangle (clipped to the buffer) with one colour.</summary>
+    public void Clear(PixelRect rect, byte r, byte g, byte b, byte a)
+    {
+        var c = rect.Intersect(Bounds);
+        for (int y = c.Y; y < c.YMax; y++)
+        {
+            int i = (y * Width + c.X) * 4;
+            for (int x = 0; x < c.Width; x++, i += 4)
+            {
+                Pixels[i] = r; Pixels[i + 1] = g; Pixels[i + 2] = b; Pixels[i + 3] = a;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Draws indexed triangles. Positions are multiplied by <paramref name="viewProjection"/>
+    /// (row-vector convention, v * M) into clip space, then mapped into <paramref name="viewport"/>.
+    /// Triangles that reach behind the eye (w at or below zero) are skipped.
+    /// </summary>
+    public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 viewProjection,
+        PixelRect viewport, PixelRect? scissor, BlendMode blend, RasterTexture? texture)
+    {
+        var clip = viewport.Intersect(Bounds);
+        if (scissor is { } s) clip = clip.Intersect(s);
+        if (clip.IsEmpty) return;
+        Span<Vector4> p = stackalloc Vector4[3];
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            int i0 = indices[t], i1 = indices[t + 1], i2 = indices[t + 2];
+            if ((uint)i0 >= (uint)vertices.Length || (uint)i1 >= (uint)vertices.Length || (uint)i2 >= (uint)vertices.Length)
+                throw new ArgumentException($"triangle {t / 3} has an index outside the {vertices.Length} vertices", nameof(indices));
+            ref readonly var a = ref vertices[i0];
+            ref readonly var b = ref vertices[i1];
+            ref readonly var c = ref vertices[i2];
+            p[0] = Vector4.Transform(new Vector4(a.X, a.Y, a.Z, 1), viewProjection);
+            p[1] = Vector4.Transform(new Vector4(b.X, b.Y, b.Z, 1), viewProjection);
+            p[2] = Vector4.Transform(new Vector4(c.X, c.Y, c.Z, 1), viewProjection);
+            if (p[0].W <= 1e-6f || p[1].W <= 1e-6f || p[2].W <= 1e-6f) continue;
+            Triangle(a, b, c, p, viewport, clip, blend, texture);
+        }
+    }
+
+    private void Triangle(in DrawVertex va, in DrawVertex vb, in DrawVertex vc, ReadOnlySpan<Vector4> clipPos,
+        PixelRect viewport, PixelRect clip, BlendMode blend, RasterTexture? texture)
+    {
+        // Screen positions (pixels, y up) and 1/w for perspective-correct interpolation.
+        Span<float> sx = stackalloc float[3], sy = stackalloc float[3], iw = stackalloc float[3];
+        for (int k = 0; k < 3; k++)
+        {
+            iw[k] = 1f / clipPos[k].W;
+            sx[k] = viewport.X + (clipPos[k].X * iw[k] * 0.5f + 0.5f) * viewport.Width;
+            sy[k] = viewport.Y + (clipPos[k].Y * iw[k] * 0.5f + 0.5f) * viewport.Height;
+        }
+        float area = (sx[1] - sx[0]) * (sy[2] - sy[0]) - (sx[2] - sx[0]) * (sy[1] - sy[0]);
+        if (MathF.Abs(area) < 1e-12f) return;
+        int x0 = Math.Max(clip.X, (int)MathF.Floor(MathF.Min(sx[0], MathF.Min(sx[1], sx[2]))));
+        int x1 = Math.Min(clip.XMax - 1, (int)MathF.Ceiling(MathF.Max(sx[0], MathF.Max(sx[1], sx[2]))));
+        int y0 = Math.Max(clip.Y, (int)MathF.Floor(MathF.Min(sy[0], MathF.Min(sy[1], sy[2]))));
+        int y1 = Math.Min(clip.YMax - 1, (int)MathF.Ceiling(MathF.Max(sy[0], MathF.Max(sy[1], sy[2]))));
+        float invArea = 1f / area;
+        for (int y = y0; y <= y1; y++)
+        {
+            float py = y + 0.5f;
+            for (int x = x0; x <= x1; x++)
+            {
+                float px = x + 0.5f;
+                // Barycentric weights; a pixel centre on an edge belongs to the triangle.
+                float w0 = ((sx[1] - px) * (sy[2] - py) - (sx[2] - px) * (sy[1] - py)) * invArea;
+                float w1 = ((sx[2] - px) * (sy[0] - py) - (sx[0] - px) * (sy[2] - py)) * invArea;
+                float w2 = 1f - w0 - w1;
+                if (w0 < 0 || w1 < 0 || w2 < 0) continue;
+                float q0 = w0 * iw[0], q1 = w1 * iw[1], q2 = w2 * iw[2];
+                float qs = 1f / (q0 + q1 + q2);
+                q0 *= qs; q1 *= qs; q2 *= qs;
+                float r = (va.R * q0 + vb.R * q1 + vc.R * q2) / 255f;
+                float g = (va.G * q0 + vb.G * q1 + vc.G * q2) / 255f;
+                float b = (va.B * q0 + vb.B * q1 + vc.B * q2) / 255f;
+                float a = (va.A * q0 + vb.A * q1 + vc.A * q2) / 255f;
+                if (texture is { } tex)
+                {
+                    var t = tex.Sample(va.U * q0 + vb.U * q1 + vc.U * q2, va.V * q0 + vb.V * q1 + vc.V * q2);
+                    r *= t.X; g *= t.Y; b *= t.Z; a *= t.W;
+                }
+                Blend((y * Width + x) * 4, r, g, b, a, blend);
+            }
+        }
+    }
+
+    private void Blend(int i, float r, float g, float b, float a, BlendMode mode)
+    {
+        float dr = Pixels[i] / 255f, dg = Pixels[i + 1] / 255f, db = Pixels[i + 2] / 255f, da = Pixels[i + 3] / 255f;
+        switch (mode)
+        {
+            case BlendMode.Alpha:
+                r = r * a + dr * (1 - a); g = g * a + dg * (1 - a); b = b * a + db * (1 - a); a = a + da * (1 - a);
+                break;
+            case BlendMode.Additive:
+                r = dr + r * a; g = dg + g * a; b = db + b * a; a = da;
+                break;
+            case BlendMode.Multiply:
+                r *= dr; g *= dg; b *= db; a = da;
+                break;
+            case BlendMode.Premultiplied:
+                r += dr * (1 - a); g += dg * (1 - a); b += db * (1 - a); a += da * (1 - a);
+                break;
+            case BlendMode.Opaque:
+                break;
+        }
+        Pixels[i] = ToByte(r); Pixels[i + 1] = ToByte(g); Pixels[i + 2] = ToByte(b); Pixels[i + 3] = ToByte(a);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+}
+
+/// <summary>
+/// A picture the software rasterizer samples: RGBA bytes, bottom row first, clamped at the
+/// edges, nearest or bilinear.
+/// </summary>
+public sealed class RasterTexture
+{
+    private readonly byte[] _pixels;
+    public int Width { get; }
+    public int Height { get; }
+    public bool Bilinear { get; }
+
+    public RasterTexture(byte[] rgba, int width, int height, bool bilinear)
+    {
+        if (width < 1 || height < 1 || rgba.Length < width * height * 4)
+            throw new ArgumentException($"a {width} x {height} picture needs {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
+        _pixels = rgba; Width = width; Height = height; Bilinear = bilinear;
+    }
+
+    /// <summary>The colour at (u, v) as 0..1 floats (x = red … w = alpha).</summary>
+    public Vector4 Sample(float u, float v)
+    {
+        if (float.IsNaN(u)) u = 0;
+        if (float.IsNaN(v)) v = 0;
+        float fx = Math.Clamp(u, 0f, 1f) * Width - 0.5f, fy = Math.Clamp(v, 0f, 1f) * Height - 0.5f;
+        if (!Bilinear) return Texel((int)MathF.Round(fx), (int)MathF.Round(fy));
+        int x = (int)MathF.Floor(fx), y = (int)MathF.Floor(fy);
+        float tx = fx - x, ty = fy - y;
+        var c00 = Texel(x, y); var c10 = Texel(x + 1, y); var c01 = Texel(x, y + 1); var c11 = Texel(x + 1, y + 1);
+        return Vector4.Lerp(Vector4.Lerp(c00, c10, tx), Vector4.Lerp(c01, c11, tx), ty);
+    }
+
+    private Vector4 Texel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1); y = Math.Clamp(y, 0, Height - 1);
+        int i = (y * Width + x) * 4;
+        return new Vector4(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]) / 255f;
+    }
+}
