@@ -1,6 +1,7 @@
-using System.Numerics;
+using NMatrix4x4 = System.Numerics.Matrix4x4;
 using Raylib_cs;
 using RlBlend = Raylib_cs.BlendMode;
+using RlColor = Raylib_cs.Color;
 
 namespace Tavrin.Engine.Raylib;
 
@@ -18,11 +19,11 @@ internal static class RlglDraw
 
     /// <summary>
     /// Starts drawing into the current target: sets the viewport (pixels, bottom-left origin),
-    /// optionally clears that rectangle only, and loads the view-projection matrix (row-vector
-    /// convention, as the engine keeps it). Depth testing and face culling are off: passes are
+    /// optionally clears that rectangle only, and loads the view-projection matrix (acting on
+    /// column vectors, as the engine keeps it). Depth testing and face culling are off: passes are
     /// drawn in painter's order, and UI meshes come with either winding.
     /// </summary>
-    public static void BeginPass(PixelRect viewport, Color? clearColor, in Matrix4x4 viewProjection)
+    public static void BeginPass(PixelRect viewport, RlColor? clearColor, in Matrix4x4 viewProjection)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -37,9 +38,8 @@ internal static class RlglDraw
             Rlgl.ClearScreenBuffers();
             Rlgl.DisableScissorTest();
         }
-        // rlgl keeps raylib's column-vector layout: hand it the transpose.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(ToRaylib(viewProjection));
+        Rlgl.SetMatrixModelView(NMatrix4x4.Identity);
     }
 
     /// <summary>Restores raylib's own 2D state after our passes (viewport, matrices, blend).</summary>
@@ -49,9 +49,19 @@ internal static class RlglDraw
         Rlgl.DisableScissorTest();
         Rlgl.SetBlendMode(RlBlend.Alpha);
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, 0, 1)));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(ToRaylib(Matrix4x4.Ortho(0, targetWidth, targetHeight, 0, 0, 1)));
+        Rlgl.SetMatrixModelView(NMatrix4x4.Identity);
     }
+
+    /// <summary>
+    /// raylib-cs marshals a numerics matrix field by field (M11, M12, …) into raylib's matrix,
+    /// whose fields are laid out row by row of a column-vector matrix: Mrc goes to row r, column c.
+    /// </summary>
+    public static NMatrix4x4 ToRaylib(in Matrix4x4 m) => new(
+        m.M00, m.M01, m.M02, m.M03,
+        m.M10, m.M11, m.M12, m.M13,
+        m.M20, m.M21, m.M22, m.M23,
+        m.M30, m.M31, m.M32, m.M33);
 
     public static void SetBlend(BlendMode mode)
     {
@@ -87,8 +97,10 @@ internal static class RlglDraw
     /// <summary>
     /// Queues indexed triangles with one texture (0: rlgl's white texture). Indices outside the
     /// vertex array end the call with an exception before anything of the bad triangle is queued.
+    /// <paramref name="flipV"/> is for textures uploaded with their top row first (engine
+    /// textures): v = 0 then still means the bottom of the picture.
     /// </summary>
-    public static void Triangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, uint textureId)
+    public static void Triangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, uint textureId, bool flipV = false)
     {
         int count = indices.Length - indices.Length % 3;
         if (count == 0) return;
@@ -109,20 +121,20 @@ internal static class RlglDraw
                 // The batch was flushed; the new draw needs its texture again.
                 Rlgl.SetTexture(tex);
             }
-            Vertex(vertices[i0]); Vertex(vertices[i1]); Vertex(vertices[i2]);
+            Vertex(vertices[i0], flipV); Vertex(vertices[i1], flipV); Vertex(vertices[i2], flipV);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void Vertex(in DrawVertex v)
+    private static void Vertex(in DrawVertex v, bool flipV)
     {
         Rlgl.Color4ub(v.R, v.G, v.B, v.A);
-        Rlgl.TexCoord2f(v.U, v.V);
+        Rlgl.TexCoord2f(v.U, flipV ? 1f - v.V : v.V);
         Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
-    /// <summary>Uploads RGBA32 pixels (bottom row first) as a new GPU texture; returns its id.</summary>
+    /// <summary>Uploads RGBA32 pixels as a new GPU texture (the first row becomes v = 0); returns its id.</summary>
     public static unsafe uint UploadTexture(ReadOnlySpan<byte> rgba, int width, int height, bool bilinear, bool repeat)
     {
         uint id;
@@ -149,22 +161,22 @@ internal static class RlglDraw
 
     public static void DeleteTexture(uint id)
     {
-        if (id != 0) Rlgl.UnloadTexture(id);
+        // After the window closed the GL context is gone and so are its textures.
+        if (id != 0 && RaylibWindow.IsOpen) Rlgl.UnloadTexture(id);
     }
 
     /// <summary>
     /// Reads the back buffer of the window (what has been drawn so far this frame) as RGBA32,
-    /// bottom row first, alpha forced to opaque.
+    /// rows top first (as pictures and engine textures keep them), alpha forced to opaque.
     /// </summary>
     public static unsafe byte[] ReadScreen(out int width, out int height)
     {
         Rlgl.DrawRenderBatchActive();
         width = Raylib_cs.Raylib.GetRenderWidth();
         height = Raylib_cs.Raylib.GetRenderHeight();
-        // rlReadScreenPixels flips to top-down rows; read straight from GL order instead by
-        // flipping back, so the result matches the engine's bottom-up rows.
         byte* top = Rlgl.ReadScreenPixels(width, height);
-        try { return FlipRows(new ReadOnlySpan<byte>(top, width * height * 4), width, height); }
+        if (top == null) throw new InvalidOperationException("the screen could not be read back");
+        try { return new ReadOnlySpan<byte>(top, width * height * 4).ToArray(); }
         finally { Raylib_cs.Raylib.MemFree(top); }
     }
 

@@ -1,5 +1,6 @@
-using System.Numerics;
+using NMatrix4x4 = System.Numerics.Matrix4x4;
 using Raylib_cs;
+using RlColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
 
 namespace Tavrin.Engine.Raylib.Tests;
@@ -7,7 +8,7 @@ namespace Tavrin.Engine.Raylib.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class RlglDrawTests(WindowFixture window)
 {
-    private static readonly Matrix4x4 PixelSpace = Matrix4x4.CreateOrthographicOffCenter(0, 1136, 0, 640, -100, 100);
+    private static readonly NMatrix4x4 PixelSpace = NMatrix4x4.CreateOrthographicOffCenter(0, 1136, 0, 640, -100, 100);
 
     private static (DrawVertex[] v, int[] i) Quad(float x0, float y0, float x1, float y1, byte r, byte g, byte b, byte a = 255) =>
         ([new(x0, y0, 0, 0, 0, r, g, b, a), new(x1, y0, 0, 1, 0, r, g, b, a), new(x1, y1, 0, 1, 1, r, g, b, a), new(x0, y1, 0, 0, 1, r, g, b, a)],
@@ -30,9 +31,11 @@ public sealed class RlglDrawTests(WindowFixture window)
         }
     });
 
+    /// <summary>The pixel at (x, y) counted from the bottom-left; the read-back rows are top first.</summary>
     private static (byte r, byte g, byte b) At(byte[] px, int w, int x, int y)
     {
-        int i = (y * w + x) * 4;
+        int h = px.Length / 4 / w;
+        int i = ((h - 1 - y) * w + x) * 4;
         return (px[i], px[i + 1], px[i + 2]);
     }
 
@@ -41,7 +44,7 @@ public sealed class RlglDrawTests(WindowFixture window)
     {
         var (px, w, h) = Frame(() =>
         {
-            RlglDraw.BeginPass(new PixelRect(0, 0, 1136, 640), new Color(0, 0, 64, 255), PixelSpace);
+            RlglDraw.BeginPass(new PixelRect(0, 0, 1136, 640), new RlColor(0, 0, 64, 255), PixelSpace);
             var (v, i) = Quad(0, 0, 100, 50, 255, 0, 0);
             RlglDraw.SetBlend(BlendMode.Alpha);
             RlglDraw.Triangles(v, i, 0);
@@ -57,9 +60,9 @@ public sealed class RlglDrawTests(WindowFixture window)
     {
         var (px, w, _) = Frame(() =>
         {
-            RlglDraw.BeginPass(new PixelRect(0, 0, 1136, 640), new Color(0, 0, 0, 255), PixelSpace);
+            RlglDraw.BeginPass(new PixelRect(0, 0, 1136, 640), new RlColor(0, 0, 0, 255), PixelSpace);
             // A second camera-like pass clears only its own rectangle.
-            RlglDraw.BeginPass(new PixelRect(568, 0, 568, 640), new Color(0, 128, 0, 255), PixelSpace);
+            RlglDraw.BeginPass(new PixelRect(568, 0, 568, 640), new RlColor(0, 128, 0, 255), PixelSpace);
             RlglDraw.BeginPass(new PixelRect(0, 0, 1136, 640), null, PixelSpace);
             RlglDraw.SetScissor(new PixelRect(0, 0, 50, 50));
             var (v, i) = Quad(0, 0, 400, 400, 255, 255, 255);
@@ -76,7 +79,7 @@ public sealed class RlglDrawTests(WindowFixture window)
     {
         var (px, w, _) = Frame(() =>
         {
-            RlglDraw.BeginPass(new PixelRect(0, 0, 1136, 640), new Color(100, 100, 100, 255), PixelSpace);
+            RlglDraw.BeginPass(new PixelRect(0, 0, 1136, 640), new RlColor(100, 100, 100, 255), PixelSpace);
             (BlendMode mode, float x)[] cases = [(BlendMode.Alpha, 0), (BlendMode.Additive, 100), (BlendMode.Multiply, 200), (BlendMode.Opaque, 300)];
             foreach (var (mode, x) in cases)
             {
@@ -100,7 +103,7 @@ public sealed class RlglDrawTests(WindowFixture window)
         var (first, w, _) = Frame(() =>
         {
             uint id = RlglDraw.UploadTexture(pixels, 2, 2, bilinear: false, repeat: false);
-            RlglDraw.BeginPass(new PixelRect(0, 0, 1136, 640), new Color(0, 0, 0, 255), PixelSpace);
+            RlglDraw.BeginPass(new PixelRect(0, 0, 1136, 640), new RlColor(0, 0, 0, 255), PixelSpace);
             var (v, i) = Quad(0, 0, 200, 200, 255, 255, 255);
             RlglDraw.Triangles(v, i, id);
             RlglDraw.SetBlend(BlendMode.Alpha);
@@ -117,7 +120,7 @@ public sealed class RlglDrawTests(WindowFixture window)
             uint id = RlglDraw.UploadTexture(pixels, 2, 2, false, false);
             byte[] yellow = Enumerable.Repeat(new byte[] { 255, 255, 0, 255 }, 4).SelectMany(p => p).ToArray();
             RlglDraw.UpdateTexture(id, yellow, 2, 2);
-            RlglDraw.BeginPass(new PixelRect(0, 0, 1136, 640), new Color(0, 0, 0, 255), PixelSpace);
+            RlglDraw.BeginPass(new PixelRect(0, 0, 1136, 640), new RlColor(0, 0, 0, 255), PixelSpace);
             var (v, i) = Quad(0, 0, 200, 200, 255, 255, 255);
             RlglDraw.Triangles(v, i, id);
             RlglDraw.EndPass(1136, 640);

@@ -1,4 +1,4 @@
-using System.Numerics;
+using NVector4 = System.Numerics.Vector4;
 
 namespace Tavrin.Engine;
 
@@ -42,7 +42,7 @@ public sealed class SoftwareRasterizer
 
     /// <summary>
     /// Draws indexed triangles. Positions are multiplied by <paramref name="viewProjection"/>
-    /// (row-vector convention, v * M) into clip space, then mapped into <paramref name="viewport"/>.
+    /// (acting on column vectors, M * v) into GL clip space, then mapped into <paramref name="viewport"/>.
     /// Triangles that reach behind the eye (w at or below zero) are skipped.
     /// </summary>
     public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 viewProjection,
@@ -51,7 +51,7 @@ public sealed class SoftwareRasterizer
         var clip = viewport.Intersect(Bounds);
         if (scissor is { } s) clip = clip.Intersect(s);
         if (clip.IsEmpty) return;
-        Span<Vector4> p = stackalloc Vector4[3];
+        Span<NVector4> p = stackalloc NVector4[3];
         for (int t = 0; t + 2 < indices.Length; t += 3)
         {
             int i0 = indices[t], i1 = indices[t + 1], i2 = indices[t + 2];
@@ -60,15 +60,21 @@ public sealed class SoftwareRasterizer
             ref readonly var a = ref vertices[i0];
             ref readonly var b = ref vertices[i1];
             ref readonly var c = ref vertices[i2];
-            p[0] = Vector4.Transform(new Vector4(a.X, a.Y, a.Z, 1), viewProjection);
-            p[1] = Vector4.Transform(new Vector4(b.X, b.Y, b.Z, 1), viewProjection);
-            p[2] = Vector4.Transform(new Vector4(c.X, c.Y, c.Z, 1), viewProjection);
+            p[0] = ToClip(viewProjection, a);
+            p[1] = ToClip(viewProjection, b);
+            p[2] = ToClip(viewProjection, c);
             if (p[0].W <= 1e-6f || p[1].W <= 1e-6f || p[2].W <= 1e-6f) continue;
             Triangle(a, b, c, p, viewport, clip, blend, texture);
         }
     }
 
-    private void Triangle(in DrawVertex va, in DrawVertex vb, in DrawVertex vc, ReadOnlySpan<Vector4> clipPos,
+    private static NVector4 ToClip(in Matrix4x4 m, in DrawVertex v) => new(
+        m.M00 * v.X + m.M01 * v.Y + m.M02 * v.Z + m.M03,
+        m.M10 * v.X + m.M11 * v.Y + m.M12 * v.Z + m.M13,
+        m.M20 * v.X + m.M21 * v.Y + m.M22 * v.Z + m.M23,
+        m.M30 * v.X + m.M31 * v.Y + m.M32 * v.Z + m.M33);
+
+    private void Triangle(in DrawVertex va, in DrawVertex vb, in DrawVertex vc, ReadOnlySpan<NVector4> clipPos,
         PixelRect viewport, PixelRect clip, BlendMode blend, RasterTexture? texture)
     {
         // Screen positions (pixels, y up) and 1/w for perspective-correct interpolation.
@@ -141,8 +147,9 @@ public sealed class SoftwareRasterizer
 }
 
 /// <summary>
-/// A picture the software rasterizer samples: RGBA bytes, bottom row first, clamped at the
-/// edges, nearest or bilinear.
+/// A picture the software rasterizer samples: RGBA bytes, rows bottom first (GL order, as
+/// render targets keep them) or top first (as engine textures keep them), nearest or
+/// bilinear, clamped at the edges or repeated.
 /// </summary>
 public sealed class RasterTexture
 {
@@ -150,31 +157,39 @@ public sealed class RasterTexture
     public int Width { get; }
     public int Height { get; }
     public bool Bilinear { get; }
+    public bool TopRowFirst { get; }
+    public bool Repeat { get; }
 
-    public RasterTexture(byte[] rgba, int width, int height, bool bilinear)
+    public RasterTexture(byte[] rgba, int width, int height, bool bilinear, bool topRowFirst = false, bool repeat = false)
     {
         if (width < 1 || height < 1 || rgba.Length < width * height * 4)
             throw new ArgumentException($"a {width} x {height} picture needs {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
-        _pixels = rgba; Width = width; Height = height; Bilinear = bilinear;
+        _pixels = rgba; Width = width; Height = height; Bilinear = bilinear; TopRowFirst = topRowFirst; Repeat = repeat;
     }
 
     /// <summary>The colour at (u, v) as 0..1 floats (x = red … w = alpha).</summary>
-    public Vector4 Sample(float u, float v)
+    public NVector4 Sample(float u, float v)
     {
-        if (float.IsNaN(u)) u = 0;
-        if (float.IsNaN(v)) v = 0;
+        if (!float.IsFinite(u)) u = 0;
+        if (!float.IsFinite(v)) v = 0;
+        if (Repeat)
+        {
+            u -= MathF.Floor(u);
+            v -= MathF.Floor(v);
+        }
         float fx = Math.Clamp(u, 0f, 1f) * Width - 0.5f, fy = Math.Clamp(v, 0f, 1f) * Height - 0.5f;
         if (!Bilinear) return Texel((int)MathF.Round(fx), (int)MathF.Round(fy));
         int x = (int)MathF.Floor(fx), y = (int)MathF.Floor(fy);
         float tx = fx - x, ty = fy - y;
         var c00 = Texel(x, y); var c10 = Texel(x + 1, y); var c01 = Texel(x, y + 1); var c11 = Texel(x + 1, y + 1);
-        return Vector4.Lerp(Vector4.Lerp(c00, c10, tx), Vector4.Lerp(c01, c11, tx), ty);
+        return NVector4.Lerp(NVector4.Lerp(c00, c10, tx), NVector4.Lerp(c01, c11, tx), ty);
     }
 
-    private Vector4 Texel(int x, int y)
+    private NVector4 Texel(int x, int y)
     {
         x = Math.Clamp(x, 0, Width - 1); y = Math.Clamp(y, 0, Height - 1);
+        if (TopRowFirst) y = Height - 1 - y;
         int i = (y * Width + x) * 4;
-        return new Vector4(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]) / 255f;
+        return new NVector4(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]) / 255f;
     }
 }

@@ -1,0 +1,106 @@
+using RL = Raylib_cs.Raylib;
+
+namespace Tavrin.Engine.Raylib;
+
+/// <summary>
+/// The window backend: a resizable 1136 x 640 window, input polled into the engine's input
+/// state, the frame's draw list drawn through rlgl, textures uploaded lazily, audio through the
+/// sound card (silent but still timed when there is none) and screenshots read back before the
+/// frame is shown. One per process (raylib has one window); use it from the thread that made it.
+/// </summary>
+public sealed class RaylibBackend : IEngineBackend, IAudioBackend, IScreenReadback, IDisposable
+{
+    private readonly RaylibRenderer _renderer = new();
+    private readonly RaylibInput _input = new();
+    private IAudioDevice _audio;
+    private bool _inFrame, _shutDown;
+    private int _targetFps = -1;
+    private EngineHost? _host;
+
+    /// <summary>Opens the window (and the sound card when there is one).</summary>
+    /// <exception cref="InvalidOperationException">No display or no usable OpenGL.</exception>
+    public RaylibBackend(int width = RaylibWindow.DefaultWidth, int height = RaylibWindow.DefaultHeight, string title = "Tavrin Hall", bool withAudio = true)
+    {
+        RaylibWindow.Open(width, height, title);
+        _audio = (withAudio ? RaylibAudioDevice.TryOpen() : null) as IAudioDevice ?? new SilentAudioDevice(() => _host?.Timing.UnscaledElapsedPrecise ?? 0);
+    }
+
+    public IAudioDevice Audio => _audio;
+
+    /// <summary>Textures sent to the GPU so far (new and refreshed).</summary>
+    public int TextureUploads => _renderer.Textures.Uploads;
+
+    public ScreenInfo ScreenInfo
+    {
+        get
+        {
+            if (!RaylibWindow.IsOpen) return new ScreenInfo(RaylibWindow.DefaultWidth, RaylibWindow.DefaultHeight, 96f);
+            var scale = RL.GetWindowScaleDPI();
+            return new ScreenInfo(RaylibWindow.RenderWidth, RaylibWindow.RenderHeight, 96f * Math.Max(1f, scale.X));
+        }
+    }
+
+    public bool BeginFrame(InputState input)
+    {
+        if (_shutDown || !RaylibWindow.IsOpen) return false;
+        if (RaylibWindow.CloseRequested) return false;
+        _input.Poll(input, RaylibWindow.Width, RaylibWindow.Height, RaylibWindow.RenderWidth, RaylibWindow.RenderHeight);
+        _audio.Update();
+        return true;
+    }
+
+    public void Render(EngineHost host)
+    {
+        if (_shutDown) return;
+        _host = host;
+        PaceTo(host.Timing.TargetFrameRate);
+        if (!_inFrame)
+        {
+            RL.BeginDrawing();
+            _inFrame = true;
+        }
+        int w = RaylibWindow.RenderWidth, h = RaylibWindow.RenderHeight;
+        _renderer.Draw(RenderPipeline.Build(host, w, h), w, h);
+        ScreenCapture.Serve(host);
+    }
+
+    public void EndFrame()
+    {
+        if (_shutDown) return;
+        if (!_inFrame) RL.BeginDrawing();
+        _inFrame = false;
+        RL.EndDrawing();
+    }
+
+    /// <summary>The back buffer as drawn so far this frame (rows top first).</summary>
+    public byte[] ReadScreen(out int width, out int height)
+    {
+        if (!_inFrame) Debug.LogWarning("the screen was read outside the drawn frame; the picture may be incomplete");
+        return RlglDraw.ReadScreen(out width, out height);
+    }
+
+    private void PaceTo(int fps)
+    {
+        // raylib sleeps in EndDrawing to hold the rate; 0 or less runs as fast as it can.
+        int want = Math.Max(0, fps);
+        if (want == _targetFps) return;
+        _targetFps = want;
+        RL.SetTargetFPS(want);
+    }
+
+    public void Shutdown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        if (_inFrame)
+        {
+            RL.EndDrawing();
+            _inFrame = false;
+        }
+        _audio.Dispose();
+        _renderer.Dispose();
+        RaylibWindow.Close();
+    }
+
+    public void Dispose() => Shutdown();
+}

@@ -1,0 +1,85 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tavrin.Engine.Raylib;
+
+/// <summary>
+/// Copies raylib's input of the frame into the engine's <see cref="InputState"/>: the mouse
+/// (position in drawable pixels, bottom-left origin; buttons; wheel), the keys the engine
+/// knows, and typed characters (with backspace as "\b" and enter as "\n", as input fields read
+/// them). A press and release between two frames still shows as both edges.
+/// </summary>
+internal sealed class RaylibInput
+{
+    // Engine key with every raylib key that stands for it (Escape and Android's back are one key).
+    private static readonly (KeyCode Engine, KeyboardKey[] Raylib)[] Keys =
+        BuildKeyMap().GroupBy(p => p.Item2).Select(g => (g.Key, g.Select(p => p.Item1).ToArray())).ToArray();
+
+    public void Poll(InputState input, int windowWidth, int windowHeight, int renderWidth, int renderHeight)
+    {
+        var mouse = RL.GetMousePosition();
+        float sx = windowWidth > 0 ? (float)renderWidth / windowWidth : 1f;
+        float sy = windowHeight > 0 ? (float)renderHeight / windowHeight : 1f;
+        input.MousePosition = new Vector2(mouse.X * sx, renderHeight - mouse.Y * sy);
+        var wheel = RL.GetMouseWheelMoveV();
+        input.ScrollDelta = new Vector2(wheel.X, wheel.Y);
+
+        for (int b = 0; b < 3; b++)
+        {
+            var button = (MouseButton)b;
+            bool down = RL.IsMouseButtonDown(button);
+            if (RL.IsMouseButtonPressed(button) && !down)
+            {
+                input.SetMouseButton(b, true);   // a click shorter than a frame
+            }
+            input.SetMouseButton(b, down);
+        }
+
+        foreach (var (ek, rks) in Keys)
+        {
+            bool down = false, pressed = false;
+            foreach (var rk in rks)
+            {
+                down |= RL.IsKeyDown(rk);
+                pressed |= RL.IsKeyPressed(rk);
+            }
+            if (pressed && !down) input.SetKey(ek, true);
+            input.SetKey(ek, down);
+        }
+
+        if (Typed(KeyboardKey.Backspace)) input.AddText("\b");
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        {
+            if (c is > 0 and <= 0x10FFFF && !(c is >= 0xD800 and <= 0xDFFF)) input.AddText(char.ConvertFromUtf32(c));
+        }
+        if (Typed(KeyboardKey.Enter) || Typed(KeyboardKey.KpEnter)) input.AddText("\n");
+    }
+
+    private static bool Typed(KeyboardKey k) => RL.IsKeyPressed(k) || RL.IsKeyPressedRepeat(k);
+
+    /// <summary>raylib key to engine key, for every key both know.</summary>
+    internal static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Apostrophe, KeyCode.Quote), (KeyboardKey.Comma, KeyCode.Comma),
+            (KeyboardKey.Minus, KeyCode.Minus), (KeyboardKey.Period, KeyCode.Period), (KeyboardKey.Slash, KeyCode.Slash),
+            (KeyboardKey.Semicolon, KeyCode.Semicolon), (KeyboardKey.Equal, KeyCode.Equals), (KeyboardKey.LeftBracket, KeyCode.LeftBracket),
+            (KeyboardKey.Backslash, KeyCode.Backslash), (KeyboardKey.RightBracket, KeyCode.RightBracket), (KeyboardKey.Grave, KeyCode.BackQuote),
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.Tab, KeyCode.Tab),
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Insert, KeyCode.Insert), (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown),
+            (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End), (KeyboardKey.CapsLock, KeyCode.CapsLock),
+            (KeyboardKey.ScrollLock, KeyCode.ScrollLock), (KeyboardKey.NumLock, KeyCode.Numlock), (KeyboardKey.Pause, KeyCode.Pause),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.LeftAlt, KeyCode.LeftAlt),
+            (KeyboardKey.RightShift, KeyCode.RightShift), (KeyboardKey.RightControl, KeyCode.RightControl), (KeyboardKey.RightAlt, KeyCode.RightAlt),
+            (KeyboardKey.KeyboardMenu, KeyCode.Menu), (KeyboardKey.Menu, KeyCode.Menu), (KeyboardKey.Back, KeyCode.Escape),
+        };
+        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Kp0 + i, KeyCode.Keypad0 + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,121 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
+
+namespace Tavrin.Engine.Raylib;
+
+/// <summary>
+/// Draws a frame's <see cref="DrawList"/> on the GPU: each pass into the screen or its render
+/// texture, batches in their sort order with their blend mode, scissor and texture.
+/// </summary>
+internal sealed class RaylibRenderer : IDisposable
+{
+    private readonly GpuTextureCache _textures = new();
+    private readonly List<GpuRenderTarget> _targets = [];
+
+    public GpuTextureCache Textures => _textures;
+
+    /// <summary>Draws every pass. Must run between BeginDrawing and EndDrawing.</summary>
+    public void Draw(DrawList list, int screenWidth, int screenHeight)
+    {
+        _textures.BeginFrame();
+        if (list.NoCameraOnScreen)
+        {
+            // Nothing clears the screen: start from black rather than last frame's picture.
+            RlglDraw.BeginPass(new PixelRect(0, 0, screenWidth, screenHeight), new RlColor(0, 0, 0, 255), Matrix4x4.Identity);
+        }
+        foreach (var pass in list.Passes)
+        {
+            if (pass.Target is { } target)
+            {
+                var rt = TargetOf(target);
+                RlglDraw.EndPass(screenWidth, screenHeight);
+                RL.BeginTextureMode(rt.Texture);
+                DrawPass(pass);
+                RlglDraw.EndPass(target.Width, target.Height);
+                RL.EndTextureMode();
+                target.MarkDrawn();
+            }
+            else
+            {
+                DrawPass(pass);
+            }
+        }
+        RlglDraw.EndPass(screenWidth, screenHeight);
+    }
+
+    private void DrawPass(RenderPass pass)
+    {
+        RlColor? clear = pass.ClearColor is { } c ? ToRl(c) : null;
+        RlglDraw.BeginPass(pass.Viewport, clear, pass.ViewProjection);
+        BlendMode? blend = null;
+        PixelRect? scissor = null;
+        bool scissorSet = false;
+        foreach (var batch in pass.DrawOrder)
+        {
+            if (batch.IndexCount == 0) continue;
+            if (blend != batch.Blend)
+            {
+                RlglDraw.SetBlend(batch.Blend);
+                blend = batch.Blend;
+            }
+            // Batches never draw outside their pass's viewport (a camera's rectangle).
+            var clip = batch.Scissor is { } s ? s.Intersect(pass.Viewport) : pass.Viewport;
+            if (!scissorSet || scissor != clip)
+            {
+                RlglDraw.SetScissor(clip);
+                scissor = clip;
+                scissorSet = true;
+            }
+            if (clip.IsEmpty) continue;
+            // Render textures are GL pictures (bottom row first); engine textures go up top row first.
+            bool fromTarget = batch.RenderTexture is { } rtex && EngineObject.IsAlive(rtex) && rtex.BackendHandle is GpuRenderTarget;
+            uint tex = fromTarget ? ((GpuRenderTarget)batch.RenderTexture!.BackendHandle!).Texture.Texture.Id : _textures.IdOf(batch.Texture);
+            try
+            {
+                RlglDraw.Triangles(batch.VertexSpan, batch.IndexSpan, tex, flipV: !fromTarget);
+            }
+            catch (ArgumentException e)
+            {
+                Debug.LogException(e);
+            }
+        }
+        RlglDraw.SetScissor(null);
+    }
+
+    private GpuRenderTarget TargetOf(RenderTexture target)
+    {
+        if (target.BackendHandle is GpuRenderTarget existing) return existing;
+        var rt = new GpuRenderTarget(RL.LoadRenderTexture(target.Width, target.Height));
+        RlglDraw.SetSampling(rt.Texture.Texture.Id, target.Bilinear, repeat: false);
+        target.BackendHandle = rt;
+        _targets.Add(rt);
+        return rt;
+    }
+
+    internal static RlColor ToRl(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        foreach (var t in _targets) t.Dispose();
+        _targets.Clear();
+    }
+
+    /// <summary>A render texture's GPU side; freed when the render texture is released.</summary>
+    internal sealed class GpuRenderTarget(RlRenderTexture texture) : IDisposable
+    {
+        public RlRenderTexture Texture { get; } = texture;
+        private bool _disposed;
+
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            RL.UnloadRenderTexture(Texture);
+        }
+    }
+}

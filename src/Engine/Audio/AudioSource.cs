@@ -1,0 +1,118 @@
+namespace Tavrin.Engine;
+
+/// <summary>
+/// Plays audio clips on the host's audio device: one main clip (<see cref="Play"/>, with
+/// loop and live volume) plus any number of overlapping one-shots. Disabling or destroying
+/// the component stops everything it plays.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    private readonly List<IAudioVoice> _oneShots = [];
+    private IAudioVoice? _voice;
+    private float _volume = 1f;
+    private bool _loop, _mute;
+
+    public AudioClip? Clip { get; set; }
+
+    /// <summary>Starts <see cref="Clip"/> when the component is first enabled (when it has one).</summary>
+    public bool PlayOnAwake { get; set; } = true;
+
+    public bool Loop
+    {
+        get => _loop;
+        set
+        {
+            _loop = value;
+            if (_voice is { } v) v.Loop = value;
+        }
+    }
+
+    /// <summary>0..1; changes the main clip at once and the one-shots started later.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            ApplyVolume();
+        }
+    }
+
+    public bool Mute
+    {
+        get => _mute;
+        set
+        {
+            _mute = value;
+            ApplyVolume();
+        }
+    }
+
+    /// <summary>True while the main clip or a one-shot plays (also while paused).</summary>
+    public bool IsPlaying
+    {
+        get
+        {
+            if (_voice is { IsPlaying: true }) return true;
+            _oneShots.RemoveAll(v => !v.IsPlaying);
+            return _oneShots.Count > 0;
+        }
+    }
+
+    /// <summary>Seconds into the main clip (0 when it does not play).</summary>
+    public float Time => _voice is { IsPlaying: true } v ? v.Time : 0f;
+
+    private float Effective(float scale) => _mute ? 0f : Math.Clamp(_volume * scale, 0f, 1f);
+
+    private void ApplyVolume()
+    {
+        if (_voice is { } v) v.Volume = Effective(1f);
+    }
+
+    /// <summary>Starts the main clip from its beginning (stopping it first when it plays). No clip: nothing.</summary>
+    public void Play()
+    {
+        _voice?.Stop();
+        _voice = null;
+        if (!EngineObject.IsAlive(Clip)) return;
+        _voice = AudioOutput.Device(this).Play(Clip!, Effective(1f), _loop);
+    }
+
+    /// <summary>Plays a clip once over whatever plays, at the source's volume times <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (!EngineObject.IsAlive(clip))
+        {
+            Debug.LogWarning("PlayOneShot was called with no audio clip");
+            return;
+        }
+        _oneShots.RemoveAll(v => !v.IsPlaying);
+        _oneShots.Add(AudioOutput.Device(this).Play(clip!, Effective(float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale)), false));
+    }
+
+    /// <summary>Stops the main clip and every one-shot.</summary>
+    public void Stop()
+    {
+        _voice?.Stop();
+        _voice = null;
+        foreach (var v in _oneShots) v.Stop();
+        _oneShots.Clear();
+    }
+
+    public void Pause() => _voice?.Pause();
+
+    public void UnPause() => _voice?.Resume();
+
+    private bool _awakePlayed;
+
+    protected override void OnEnable()
+    {
+        if (_awakePlayed) return;
+        _awakePlayed = true;
+        if (PlayOnAwake && EngineObject.IsAlive(Clip)) Play();
+    }
+
+    protected override void OnDisable() => Stop();
+
+    protected override void OnDestroy() => Stop();
+}

@@ -1,0 +1,229 @@
+namespace Tavrin.Engine;
+
+/// <summary>
+/// Draws the renderers of the layers in its <see cref="CullingMask"/> into its viewport of the
+/// screen or of a <see cref="TargetTexture"/>. Cameras draw in order of <see cref="Depth"/>
+/// (lower first; equal depths in scene order). The camera looks along its transform's forward
+/// (+z), up is the transform's up; screen coordinates are pixels with the origin at the
+/// bottom-left; viewport coordinates run 0..1 over the camera's rectangle.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    private float _orthographicSize = 5f;
+    private float _fieldOfView = 60f;
+    private float _near = 0.3f, _far = 1000f;
+    private float? _aspect;
+    private Matrix4x4? _projection;
+    private Rect _rect = new(0, 0, 1, 1);
+    private RenderTexture? _target;
+
+    public bool Orthographic { get; set; }
+
+    /// <summary>Half the height of the view in world units when orthographic.</summary>
+    public float OrthographicSize
+    {
+        get => _orthographicSize;
+        set => _orthographicSize = Finite(value, nameof(OrthographicSize));
+    }
+
+    /// <summary>Vertical field of view in degrees when perspective (clamped to 0.01..179).</summary>
+    public float FieldOfView
+    {
+        get => _fieldOfView;
+        set => _fieldOfView = Math.Clamp(Finite(value, nameof(FieldOfView)), 0.01f, 179f);
+    }
+
+    public float NearClipPlane
+    {
+        get => _near;
+        set => _near = Finite(value, nameof(NearClipPlane));
+    }
+
+    public float FarClipPlane
+    {
+        get => _far;
+        set => _far = Finite(value, nameof(FarClipPlane));
+    }
+
+    /// <summary>Drawing order among cameras: lower depth draws first, higher on top.</summary>
+    public float Depth { get; set; }
+
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+
+    /// <summary>The clear colour (its alpha is kept in the target as given).</summary>
+    public Color BackgroundColor { get; set; } = new(0.192f, 0.302f, 0.475f, 0.02f);
+
+    /// <summary>Bit n set: objects on layer n are drawn. All layers by default.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>The part of the target drawn into, 0..1 of its width and height (clamped to it).</summary>
+    public Rect Rect
+    {
+        get => _rect;
+        set => _rect = value;
+    }
+
+    /// <summary>The render texture drawn into instead of the screen; null for the screen.</summary>
+    public RenderTexture? TargetTexture
+    {
+        get => EngineObject.IsAlive(_target) ? _target : null;
+        set => _target = value;
+    }
+
+    /// <summary>Width over height of the view; follows the pixel rectangle unless set.</summary>
+    public float Aspect
+    {
+        get
+        {
+            if (_aspect is { } a) return a;
+            var r = PixelRect;
+            return r.Height > 0 ? r.Width / r.Height : 1f;
+        }
+        set => _aspect = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(Aspect), "aspect must be a positive number");
+    }
+
+    public void ResetAspect() => _aspect = null;
+
+    /// <summary>The camera's rectangle in target pixels (bottom-left origin), clipped to the target.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            var (w, h) = TargetSize;
+            float x0 = Math.Clamp(_rect.XMin, 0f, 1f) * w, x1 = Math.Clamp(_rect.XMax, 0f, 1f) * w;
+            float y0 = Math.Clamp(_rect.YMin, 0f, 1f) * h, y1 = Math.Clamp(_rect.YMax, 0f, 1f) * h;
+            return Rect.MinMaxRect(x0, y0, Math.Max(x0, x1), Math.Max(y0, y1));
+        }
+    }
+
+    public int PixelWidth => (int)MathF.Round(PixelRect.Width);
+    public int PixelHeight => (int)MathF.Round(PixelRect.Height);
+
+    /// <summary>Size in pixels of what the camera draws into: its target texture or the screen.</summary>
+    public (int Width, int Height) TargetSize =>
+        TargetTexture is { } t ? (t.Width, t.Height) : (Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
+
+    /// <summary>World to camera space; camera space looks down -z (GL convention), so z is flipped.</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            var t = Transform;
+            var cameraToWorld = Matrix4x4.TRS(t.Position, t.Rotation, Vector3.One);
+            return Matrix4x4.Scale(new Vector3(1, 1, -1)) * cameraToWorld.Inverse;
+        }
+    }
+
+    public Matrix4x4 CameraToWorldMatrix => WorldToCameraMatrix.Inverse;
+
+    /// <summary>Camera space to GL clip space; computed from the lens settings unless set.</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            if (_projection is { } p) return p;
+            float aspect = Aspect;
+            if (Orthographic)
+                return Matrix4x4.Ortho(-_orthographicSize * aspect, _orthographicSize * aspect, -_orthographicSize, _orthographicSize, _near, _far);
+            return Matrix4x4.Perspective(_fieldOfView, aspect, _near, _far);
+        }
+        set => _projection = value;
+    }
+
+    public void ResetProjectionMatrix() => _projection = null;
+
+    /// <summary>World position to clip space.</summary>
+    public Matrix4x4 ViewProjectionMatrix => ProjectionMatrix * WorldToCameraMatrix;
+
+    /// <summary>
+    /// World point to viewport: x, y 0..1 over the camera's rectangle, z the distance in world
+    /// units in front of the camera (negative behind it).
+    /// </summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var cam = WorldToCameraMatrix.MultiplyPoint3x4(world);
+        var clip = ProjectionMatrix * new Vector4(cam.X, cam.Y, cam.Z, 1f);
+        float w = clip.W;
+        if (MathF.Abs(w) < 1e-20f) w = 1e-20f;
+        return new Vector3(clip.X / w * 0.5f + 0.5f, clip.Y / w * 0.5f + 0.5f, -cam.Z);
+    }
+
+    /// <summary>World point to screen pixels (bottom-left origin); z as in <see cref="WorldToViewportPoint"/>.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+
+    /// <summary>Viewport point (z: distance in front of the camera) to world.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var (near, far) = UnprojectLine(viewport.X, viewport.Y);
+        // Place the point on the line at the asked distance along the camera's view axis.
+        var toCam = WorldToCameraMatrix;
+        float dn = -toCam.MultiplyPoint3x4(near).Z, df = -toCam.MultiplyPoint3x4(far).Z;
+        float t = MathF.Abs(df - dn) < 1e-20f ? 0f : (viewport.Z - dn) / (df - dn);
+        return Vector3.LerpUnclamped(near, far, t);
+    }
+
+    /// <summary>Screen pixels (z: distance in front of the camera) to world.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        var r = PixelRect;
+        return new Vector3(r.Width != 0 ? (screen.X - r.X) / r.Width : 0f, r.Height != 0 ? (screen.Y - r.Y) / r.Height : 0f, screen.Z);
+    }
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        var r = PixelRect;
+        return new Vector3(r.X + viewport.X * r.Width, r.Y + viewport.Y * r.Height, viewport.Z);
+    }
+
+    /// <summary>The ray from the near plane through a viewport point, away from the camera.</summary>
+    public Ray ViewportPointToRay(Vector3 viewport)
+    {
+        var (near, far) = UnprojectLine(viewport.X, viewport.Y);
+        return new Ray(near, far - near);
+    }
+
+    public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
+
+    /// <summary>Whether a layer is drawn by this camera.</summary>
+    public bool Draws(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
+
+    /// <summary>The points on the near and far planes under a viewport position.</summary>
+    private (Vector3 Near, Vector3 Far) UnprojectLine(float vx, float vy)
+    {
+        var inv = ViewProjectionMatrix.Inverse;
+        float nx = vx * 2f - 1f, ny = vy * 2f - 1f;
+        return (Unproject(inv, nx, ny, -1f), Unproject(inv, nx, ny, 1f));
+    }
+
+    private static Vector3 Unproject(in Matrix4x4 inv, float x, float y, float z)
+    {
+        var p = inv * new Vector4(x, y, z, 1f);
+        float w = MathF.Abs(p.W) < 1e-20f ? 1e-20f : p.W;
+        return new Vector3(p.X / w, p.Y / w, p.Z / w);
+    }
+
+    private static float Finite(float v, string name) =>
+        float.IsFinite(v) ? v : throw new ArgumentOutOfRangeException(name, $"{name} must be a finite number");
+
+    // ---- the camera set ------------------------------------------------------------------
+
+    /// <summary>The first enabled camera tagged "MainCamera" in the loaded scenes, or null.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var c in AllCameras)
+                if (c.CompareTag(MainCameraTag)) return c;
+            return null;
+        }
+    }
+
+    /// <summary>The enabled cameras of the loaded scenes, in drawing order (depth, then scene order).</summary>
+    public static Camera[] AllCameras => RenderPipeline.CollectCameras(EngineHost.Current).ToArray();
+
+    public static int AllCamerasCount => AllCameras.Length;
+}
