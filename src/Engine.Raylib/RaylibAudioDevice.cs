@@ -83,7 +83,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     {
         if (_decoded.TryGetValue(clip, out var d)) return d.Valid ? d : null;
         d = new DecodedClip();
-        byte[] data = clip.Data;
+        byte[] data = clip.Bytes;
         string ext = clip.Format switch { AudioFormat.Wav => ".wav", AudioFormat.Ogg => ".ogg", AudioFormat.Mp3 => ".mp3", _ => "" };
         if (ext.Length > 0 && data.Length > 0)
         {

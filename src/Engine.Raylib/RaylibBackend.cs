@@ -22,7 +22,7 @@ public sealed class RaylibBackend : IEngineBackend, IAudioBackend, IScreenReadba
     public RaylibBackend(int width = RaylibWindow.DefaultWidth, int height = RaylibWindow.DefaultHeight, string title = "Tavrin Hall", bool withAudio = true)
     {
         RaylibWindow.Open(width, height, title);
-        _audio = (withAudio ? RaylibAudioDevice.TryOpen() : null) as IAudioDevice ?? new SilentAudioDevice(() => _host?.Timing.UnscaledElapsedPrecise ?? 0);
+        _audio = (withAudio ? RaylibAudioDevice.TryOpen() : null) as IAudioDevice ?? new SilentAudioDevice(() => _host?.Timing.UnscaledElapsed ?? 0);
     }
 
     public IAudioDevice Audio => _audio;

@@ -104,24 +104,26 @@ internal static class RlglDraw
     {
         int count = indices.Length - indices.Length % 3;
         if (count == 0) return;
+        for (int k = 0; k < count; k++)
+            if ((uint)indices[k] >= (uint)vertices.Length)
+                throw new ArgumentException($"triangle {k / 3} has an index outside the {vertices.Length} vertices", nameof(indices));
         uint tex = textureId != 0 ? textureId : Rlgl.GetTextureIdDefault();
-        // rlBegin with a new mode starts a draw with the default texture; set ours after it.
-        Rlgl.Begin(DrawMode.Triangles);
+        // rlgl's quad mode is the one that keeps its texture and mode right across texture
+        // changes and batch flushes, so triangles go as quads: a pair (a, b, c), (a, c, d) as
+        // the quad a b c d, a lone triangle as a quad with its last corner twice.
         Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
         for (int t = 0; t < count; t += 3)
         {
-            int i0 = indices[t], i1 = indices[t + 1], i2 = indices[t + 2];
-            if ((uint)i0 >= (uint)vertices.Length || (uint)i1 >= (uint)vertices.Length || (uint)i2 >= (uint)vertices.Length)
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            Rlgl.CheckRenderBatchLimit(4);
+            Vertex(vertices[a], flipV); Vertex(vertices[b], flipV); Vertex(vertices[c], flipV);
+            if (t + 5 < count && indices[t + 3] == a && indices[t + 4] == c)
             {
-                Rlgl.End();
-                throw new ArgumentException($"triangle {t / 3} has an index outside the {vertices.Length} vertices", nameof(indices));
+                Vertex(vertices[indices[t + 5]], flipV);
+                t += 3;
             }
-            if (Rlgl.CheckRenderBatchLimit(3))
-            {
-                // The batch was flushed; the new draw needs its texture again.
-                Rlgl.SetTexture(tex);
-            }
-            Vertex(vertices[i0], flipV); Vertex(vertices[i1], flipV); Vertex(vertices[i2], flipV);
+            else Vertex(vertices[c], flipV);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

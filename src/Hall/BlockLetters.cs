@@ -2,7 +2,7 @@ namespace Tavrin.Hall;
 
 /// <summary>
 /// A 5 x 7 block alphabet (capitals, digits, space and a few signs) for the demo scene's
-/// title, so the first scene needs no font file. Draws into RGBA32 pixels, bottom row first.
+/// title, so the first scene needs no font file. Draws into RGBA32 pixels, top row first.
 /// </summary>
 public static class BlockLetters
 {
@@ -56,7 +56,7 @@ public static class BlockLetters
     /// <summary>
     /// Draws <paramref name="text"/> (lower case drawn as capitals, unknown signs as blanks)
     /// with each glyph pixel a <paramref name="scale"/>-sized block and one blank column
-    /// between letters. Returns RGBA32 pixels, bottom row first, transparent where empty.
+    /// between letters. Returns RGBA32 pixels, top row first (as textures take them), transparent where empty.
     /// </summary>
     public static byte[] Render(string text, int scale, (byte R, byte G, byte B) colour, out int width, out int height)
     {
@@ -72,7 +72,7 @@ public static class BlockLetters
                 for (int col = 0; col < GlyphWidth; col++)
                 {
                     if ((rows[row] & (0x10 >> col)) == 0) continue;
-                    int x0 = (k * (GlyphWidth + 1) + col) * scale, y0 = (GlyphHeight - 1 - row) * scale;
+                    int x0 = (k * (GlyphWidth + 1) + col) * scale, y0 = row * scale;
                     for (int y = y0; y < y0 + scale; y++)
                         for (int x = x0; x < x0 + scale; x++)
                         {

@@ -1,10 +1,145 @@
+using Tavrin.Engine;
+using Tavrin.Engine.Raylib;
+
 namespace Tavrin.Hall;
 
+/// <summary>
+/// The hall executable: reads the command line, opens the window (or runs headless), shows
+/// the first scene and runs frames until the window closes or the asked number of frames ran.
+/// Exit codes: 0 done, 1 failed at run time, 2 bad command line.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        Console.Error.WriteLine("Tavrin hall: the engine host is not built yet.");
+        HallOptions options;
+        try
+        {
+            options = HallOptions.Parse(args);
+        }
+        catch (HallOptionsException e)
+        {
+            stderr.WriteLine($"hall: {e.Message}");
+            stderr.WriteLine(HallOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(HallOptions.Usage);
+            return 0;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"hall: cannot make the data folder '{options.DataDir}': {e.Message}");
+            return 1;
+        }
+
+        RaylibBackend? backend = null;
+        if (!options.Headless)
+        {
+            try
+            {
+                backend = new RaylibBackend();
+            }
+            catch (InvalidOperationException e)
+            {
+                stderr.WriteLine($"hall: cannot open the window: {e.Message}");
+                return 1;
+            }
+        }
+
+        void OnLog(string message, string stackTrace, LogKind kind)
+        {
+            if (kind is LogKind.Error or LogKind.Exception or LogKind.Assert)
+                stderr.WriteLine(string.IsNullOrEmpty(stackTrace) ? $"hall: {kind}: {message}" : $"hall: {kind}: {message}\n{stackTrace}");
+        }
+        Debug.MessageLogged += OnLog;
+        try
+        {
+            using var host = new EngineHost(new EngineHostOptions
+            {
+                Backend = backend,
+                DataPath = options.ContentDir ?? AppContext.BaseDirectory,
+                PersistentDataPath = options.DataDir,
+            });
+            DemoScene.Build();
+            return RunFrames(host, options, stderr);
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"hall: stopped by an unhandled error: {e}");
+            return 1;
+        }
+        finally
+        {
+            Debug.MessageLogged -= OnLog;
+            backend?.Shutdown();
+        }
+    }
+
+    private static int RunFrames(EngineHost host, HallOptions options, TextWriter stderr)
+    {
+        string? shotError = null;
+        bool shotWritten = false;
+        void RequestShot()
+        {
+            ScreenCapture.RequestCapture(texture =>
+            {
+                try
+                {
+                    ScreenCapture.WritePng(texture, options.ScreenshotFile!);
+                    shotWritten = true;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    shotError = e.Message;
+                }
+                finally
+                {
+                    EngineObject.DestroyImmediate(texture);
+                }
+            });
+        }
+
+        int frame = 0;
+        var pace = System.Diagnostics.Stopwatch.StartNew();
+        while (options.Frames is not { } n || frame < n)
+        {
+            bool last = options.Frames is { } total && frame == total - 1;
+            if (options.ScreenshotFile is not null && last) RequestShot();
+            double start = pace.Elapsed.TotalSeconds;
+            bool running = host.Step();
+            frame++;
+            if (!running) break;
+            if (options.Headless && options.Frames is null)
+            {
+                // Headless without a frame count: keep a sane pace instead of spinning.
+                double wait = 1.0 / Math.Max(1, host.Timing.TargetFrameRate) - (pace.Elapsed.TotalSeconds - start);
+                if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+
+        if (options.ScreenshotFile is not null)
+        {
+            if (!shotWritten && shotError is null)
+            {
+                // The run ended early (window closed): take the picture of the scene as it is.
+                RequestShot();
+                ScreenCapture.Serve(host);
+            }
+            if (!shotWritten)
+            {
+                stderr.WriteLine($"hall: the screenshot '{options.ScreenshotFile}' could not be written: {shotError ?? "no frame was drawn"}");
+                return 1;
+            }
+        }
         return 0;
     }
 }

@@ -1,4 +1,3 @@
-using NMatrix4x4 = System.Numerics.Matrix4x4;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
@@ -8,7 +7,7 @@ namespace Tavrin.Engine.Raylib.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class RlglDrawTests(WindowFixture window)
 {
-    private static readonly NMatrix4x4 PixelSpace = NMatrix4x4.CreateOrthographicOffCenter(0, 1136, 0, 640, -100, 100);
+    private static readonly Matrix4x4 PixelSpace = Matrix4x4.Ortho(0, 1136, 0, 640, -100, 100);
 
     private static (DrawVertex[] v, int[] i) Quad(float x0, float y0, float x1, float y1, byte r, byte g, byte b, byte a = 255) =>
         ([new(x0, y0, 0, 0, 0, r, g, b, a), new(x1, y0, 0, 1, 0, r, g, b, a), new(x1, y1, 0, 1, 1, r, g, b, a), new(x0, y1, 0, 0, 1, r, g, b, a)],

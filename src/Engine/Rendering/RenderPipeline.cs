@@ -105,27 +105,21 @@ public static class RenderPipeline
         cameras.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : index[a].CompareTo(index[b]));
     }
 
-    /// <summary>Root objects of every loaded scene, then of the keep-across-loads scene.</summary>
-    private static IEnumerable<GameObject> SceneRoots(EngineHost host)
-    {
-        foreach (var scene in host.Scenes.Loaded)
-            for (int i = 0; i < scene.RootObjects.Count; i++) yield return scene.RootObjects[i];
-        var keep = host.Scenes.KeepScene;
-        for (int i = 0; i < keep.RootObjects.Count; i++) yield return keep.RootObjects[i];
-    }
-
     private static void Collect(EngineHost? host, List<Camera> cameras, List<Renderer>? renderers)
     {
         if (host is null) return;
-        foreach (var root in SceneRoots(host))
+        foreach (var root in host.Scenes.AllRoots())
         {
-            if (!root.ActiveInHierarchy) continue;
-            foreach (var c in root.GetComponentsInChildren<Behaviour>())
+            root.Visit(go =>
             {
-                if (!c.IsActiveAndEnabled) continue;
-                if (c is Camera cam) cameras.Add(cam);
-                else if (renderers is not null && c is Renderer r) renderers.Add(r);
-            }
+                var list = go.ComponentList;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    if (list[i] is not Behaviour { IsActiveAndEnabled: true } b) continue;
+                    if (b is Camera cam) cameras.Add(cam);
+                    else if (renderers is not null && b is Renderer r) renderers.Add(r);
+                }
+            }, false);
         }
     }
 }

@@ -38,7 +38,8 @@ public sealed class RenderTexture : EngineObject
     /// <summary>The picture as CPU pixels (RGBA32, bottom row first) when a CPU backend drew it; else null.</summary>
     public byte[]? CpuPixels { get; internal set; }
 
-    internal void MarkDrawn() => Version++;
+    /// <summary>Backends call this after drawing into it.</summary>
+    public void MarkDrawn() => Version++;
 
     /// <summary>Releases the backend's object; a later draw makes a new one.</summary>
     public void Release()
