@@ -13,6 +13,7 @@ public sealed class WindowFixture : IDisposable
     private readonly BlockingCollection<Action> _work = new();
     private readonly Thread _thread;
     private readonly Exception? _openError;
+    private RaylibBackend? _backend;
 
     public WindowFixture()
     {
@@ -20,15 +21,32 @@ public sealed class WindowFixture : IDisposable
         Exception? error = null;
         _thread = new Thread(() =>
         {
-            try { RaylibWindow.Open(RaylibWindow.DefaultWidth, RaylibWindow.DefaultHeight, "Tavrin tests"); }
+            try { _backend = new RaylibBackend(title: "Tavrin tests"); }
             catch (Exception e) { error = e; }
             opened.Set();
             foreach (var job in _work.GetConsumingEnumerable()) job();
-            if (error == null) RaylibWindow.Close();
+            _backend?.Shutdown();
         }) { IsBackground = true, Name = "raylib window" };
         _thread.Start();
         opened.Wait();
         _openError = error;
+    }
+
+    /// <summary>The window's backend for hosts of the tests; shutting a host down leaves the window open.</summary>
+    public IEngineBackend Backend => new SharedBackend(_backend ?? throw new InvalidOperationException("the test window did not open", _openError));
+
+    public RaylibBackend Raylib => _backend ?? throw new InvalidOperationException("the test window did not open", _openError);
+
+    /// <summary>Passes every call to the window's backend but <see cref="Shutdown"/>.</summary>
+    private sealed class SharedBackend(RaylibBackend inner) : IEngineBackend, IAudioBackend, IScreenReadback
+    {
+        public ScreenInfo ScreenInfo => inner.ScreenInfo;
+        public IAudioDevice Audio => inner.Audio;
+        public bool BeginFrame(InputState input) => inner.BeginFrame(input);
+        public void Render(EngineHost host) => inner.Render(host);
+        public void EndFrame() => inner.EndFrame();
+        public byte[] ReadScreen(out int width, out int height) => inner.ReadScreen(out width, out height);
+        public void Shutdown() { }
     }
 
     /// <summary>Runs <paramref name="job"/> on the window thread and returns its result.</summary>

@@ -31,14 +31,14 @@ public interface IAudioBackend
 /// Finds the audio device a component plays on: its host backend's, else a silent device of
 /// that host (headless), else one silent device for code running with no host.
 /// </summary>
-internal static class AudioOutput
+public static class AudioOutput
 {
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, SilentAudioDevice> Headless = new();
     private static readonly SilentAudioDevice NoHost = new();
 
     public static IAudioDevice Current => Of(EngineHost.Current);
 
-    public static IAudioDevice Device(Behaviour b) => Of(b.Host ?? EngineHost.Current);
+    internal static IAudioDevice Device(Behaviour b) => Of(b.Host ?? EngineHost.Current);
 
     public static IAudioDevice Of(EngineHost? host)
     {

@@ -74,7 +74,7 @@ public sealed class SoftwareRasterizer
         m.M20 * v.X + m.M21 * v.Y + m.M22 * v.Z + m.M23,
         m.M30 * v.X + m.M31 * v.Y + m.M32 * v.Z + m.M33);
 
-    private void Triangle(in DrawVertex va, in DrawVertex vb, in DrawVertex vc, ReadOnlySpan<NVector4> clipPos,
+    private void Triangle(in DrawVertex va0, in DrawVertex vb0, in DrawVertex vc0, ReadOnlySpan<NVector4> clipPos,
         PixelRect viewport, PixelRect clip, BlendMode blend, RasterTexture? texture)
     {
         // Screen positions (pixels, y up) and 1/w for perspective-correct interpolation.
@@ -87,10 +87,25 @@ public sealed class SoftwareRasterizer
         }
         float area = (sx[1] - sx[0]) * (sy[2] - sy[0]) - (sx[2] - sx[0]) * (sy[1] - sy[0]);
         if (MathF.Abs(area) < 1e-12f) return;
+        // Work counter-clockwise: swap the last two corners of a clockwise triangle.
+        DrawVertex va = va0, vb = vb0, vc = vc0;
+        if (area < 0)
+        {
+            (sx[1], sx[2]) = (sx[2], sx[1]);
+            (sy[1], sy[2]) = (sy[2], sy[1]);
+            (iw[1], iw[2]) = (iw[2], iw[1]);
+            (vb, vc) = (vc, vb);
+            area = -area;
+        }
         int x0 = Math.Max(clip.X, (int)MathF.Floor(MathF.Min(sx[0], MathF.Min(sx[1], sx[2]))));
         int x1 = Math.Min(clip.XMax - 1, (int)MathF.Ceiling(MathF.Max(sx[0], MathF.Max(sx[1], sx[2]))));
         int y0 = Math.Max(clip.Y, (int)MathF.Floor(MathF.Min(sy[0], MathF.Min(sy[1], sy[2]))));
         int y1 = Math.Min(clip.YMax - 1, (int)MathF.Ceiling(MathF.Max(sy[0], MathF.Max(sy[1], sy[2]))));
+        // Top-left rule: a pixel centre exactly on an edge belongs to the triangle only when the
+        // edge is a left or top one, so triangles sharing an edge never both draw a pixel.
+        bool tl0 = TopLeft(sx[1], sy[1], sx[2], sy[2]);
+        bool tl1 = TopLeft(sx[2], sy[2], sx[0], sy[0]);
+        bool tl2 = TopLeft(sx[0], sy[0], sx[1], sy[1]);
         float invArea = 1f / area;
         for (int y = y0; y <= y1; y++)
         {
@@ -98,12 +113,12 @@ public sealed class SoftwareRasterizer
             for (int x = x0; x <= x1; x++)
             {
                 float px = x + 0.5f;
-                // Barycentric weights; a pixel centre on an edge belongs to the triangle.
-                float w0 = ((sx[1] - px) * (sy[2] - py) - (sx[2] - px) * (sy[1] - py)) * invArea;
-                float w1 = ((sx[2] - px) * (sy[0] - py) - (sx[0] - px) * (sy[2] - py)) * invArea;
-                float w2 = 1f - w0 - w1;
-                if (w0 < 0 || w1 < 0 || w2 < 0) continue;
-                float q0 = w0 * iw[0], q1 = w1 * iw[1], q2 = w2 * iw[2];
+                float e0 = Edge(sx[1], sy[1], sx[2], sy[2], px, py);
+                float e1 = Edge(sx[2], sy[2], sx[0], sy[0], px, py);
+                float e2 = Edge(sx[0], sy[0], sx[1], sy[1], px, py);
+                if (e0 < 0 || e1 < 0 || e2 < 0) continue;
+                if ((e0 == 0 && !tl0) || (e1 == 0 && !tl1) || (e2 == 0 && !tl2)) continue;
+                float q0 = e0 * invArea * iw[0], q1 = e1 * invArea * iw[1], q2 = e2 * invArea * iw[2];
                 float qs = 1f / (q0 + q1 + q2);
                 q0 *= qs; q1 *= qs; q2 *= qs;
                 float r = (va.R * q0 + vb.R * q1 + vc.R * q2) / 255f;
@@ -119,6 +134,13 @@ public sealed class SoftwareRasterizer
             }
         }
     }
+
+    /// <summary>Twice the signed area of (a, b, p): positive when p is left of a→b (y up).</summary>
+    private static float Edge(float ax, float ay, float bx, float by, float px, float py) =>
+        (bx - ax) * (py - ay) - (by - ay) * (px - ax);
+
+    /// <summary>For a counter-clockwise triangle with y up: left edges run down, top edges run left.</summary>
+    private static bool TopLeft(float ax, float ay, float bx, float by) => by < ay || (by == ay && bx < ax);
 
     private void Blend(int i, float r, float g, float b, float a, BlendMode mode)
     {

@@ -1,0 +1,184 @@
+namespace Tavrin.Engine.Raylib.Tests;
+
+/// <summary>The window backend under a host: scenes drawn on the GPU, judged by the read-back pixels.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RaylibBackendTests(WindowFixture window)
+{
+    private static readonly string DataDir = Path.Combine(Path.GetTempPath(), "tavrin-raylib-tests");
+
+    /// <summary>Runs <paramref name="test"/> on the window thread with a fresh host on the window backend.</summary>
+    private T WithHost<T>(Func<EngineHost, T> test) => window.Run(() =>
+    {
+        using var host = new EngineHost(new EngineHostOptions { Backend = window.Backend, PersistentDataPath = DataDir, Clock = new FixedStepClock() });
+        host.Timing.TargetFrameRate = 0;    // no pacing in tests
+        return test(host);
+    });
+
+    private static Camera Camera(Color background, float depth = 0)
+    {
+        var go = new GameObject("camera");
+        go.Transform.Position = new Vector3(0, 0, -10);
+        var c = go.AddComponent<Camera>();
+        c.Orthographic = true;
+        c.OrthographicSize = 3.2f;
+        c.ClearFlags = CameraClearFlags.SolidColor;
+        c.BackgroundColor = background;
+        c.Depth = depth;
+        return c;
+    }
+
+    private static Texture2D Solid(int size, byte r, byte g, byte b, byte a = 255, bool readable = true)
+    {
+        var px = new byte[size * size * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a; }
+        return new Texture2D(new RgbaImage(size, size, px), "solid", readable);
+    }
+
+    private static SpriteRenderer Square(float x, float y, Texture2D tex, int layer = 0)
+    {
+        var go = new GameObject("square") { Layer = layer };
+        go.Transform.Position = new Vector3(x, y, 0);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), tex.Width);
+        return sr;
+    }
+
+    private static Texture2D Shot(EngineHost host)
+    {
+        Texture2D? shot = null;
+        ScreenCapture.RequestCapture(t => shot = t);
+        host.Step();
+        return shot ?? throw new InvalidOperationException("the capture was not answered in the frame");
+    }
+
+    private static (byte R, byte G, byte B) At(Texture2D t, int x, int y)
+    {
+        var c = t.GetPixel32(x, y);
+        return (c.R, c.G, c.B);
+    }
+
+    [WindowFact]
+    public void The_window_is_1136_by_640_and_shows_the_scene()
+    {
+        var (info, shot) = WithHost(host =>
+        {
+            Camera(new Color(1, 0, 0, 1));
+            Square(-3, 0, Solid(4, 255, 255, 255));
+            var top = Square(0, 2, Solid(4, 0, 0, 255));
+            top.FlipY = true;
+            return (host.ScreenState, Shot(host));
+        });
+        Assert.Equal((1136, 640), (info.Width, info.Height));
+        Assert.Equal((1136, 640), (shot.Width, shot.Height));
+        Assert.Equal((255, 255, 255), At(shot, 268, 320));
+        Assert.Equal((255, 0, 0), At(shot, 100, 320));
+        Assert.Equal((0, 0, 255), At(shot, 568, 520));        // y up: world y 2 is near the top
+    }
+
+    [WindowFact]
+    public void Textures_upload_once_and_again_only_when_their_version_moves()
+    {
+        var (uploads, changed, droppedCopy) = WithHost(host =>
+        {
+            Camera(Color.Black);
+            var tex = Solid(8, 0, 255, 0);
+            Square(0, 0, tex);
+            int before = window.Raylib.TextureUploads;
+            host.Step();
+            host.Step();
+            host.Step();
+            int afterThree = window.Raylib.TextureUploads - before;
+            for (int y = 0; y < 8; y++) for (int x = 0; x < 8; x++) tex.SetPixel32(x, y, new Color32(255, 0, 255, 255));
+            tex.Apply();
+            var shot = Shot(host);
+            var sealedTex = Solid(8, 1, 2, 3, readable: false);
+            Square(4, 0, sealedTex);
+            host.Step();
+            return ((afterThree, window.Raylib.TextureUploads - before), At(shot, 568, 320), sealedTex.RawData is null);
+        });
+        Assert.Equal((1, 3), uploads);             // three frames, one upload; then one refresh and one new texture
+        Assert.Equal((255, 0, 255), changed);
+        Assert.True(droppedCopy);                  // a texture that is not readable lets go of its pixels once on the GPU
+    }
+
+    [WindowFact]
+    public void A_camera_can_draw_into_a_render_texture_that_the_screen_shows()
+    {
+        var shot = WithHost(host =>
+        {
+            var rt = new RenderTexture(64, 64);
+            var inner = Camera(new Color(0, 0, 1, 1), depth: -1);
+            inner.TargetTexture = rt;
+            inner.CullingMask = 1 << 3;
+            Square(0, 0, Solid(4, 255, 255, 0), layer: 3).Transform.LocalScale = new Vector3(2, 2, 1);
+            Camera(Color.Black).CullingMask = 1;
+            new GameObject("screen quad").AddComponent<TextureQuad>().Source = rt;
+            host.Step();
+            return Shot(host);
+        });
+        Assert.Equal((255, 255, 0), At(shot, 568, 320));     // the inner camera's yellow square in the middle
+        Assert.Equal((0, 0, 255), At(shot, 568 - 90, 320));  // its blue background around it
+        Assert.Equal((0, 0, 0), At(shot, 50, 50));
+    }
+
+    private sealed class TextureQuad : Renderer
+    {
+        public RenderTexture? Source;
+        protected override void Submit(RenderPass pass)
+        {
+            var b = new DrawBatch { RenderTexture = Source };
+            b.AddQuad(new(-1, -1, 0, 0, 0), new(1, -1, 0, 1, 0), new(1, 1, 0, 1, 1), new(-1, 1, 0, 0, 1));
+            pass.Add(b);
+        }
+    }
+
+    [WindowFact]
+    public void The_window_and_the_headless_picture_agree()
+    {
+        static void Scene()
+        {
+            Camera(new Color(0.2f, 0.3f, 0.4f, 1));
+            Square(-2, -1, Solid(16, 250, 120, 10));
+            Square(1.3f, 0.7f, Solid(16, 10, 200, 90, 160));
+            Square(1.8f, 1.1f, Solid(16, 240, 240, 240)).SortingOrder = -1;
+        }
+        var gpu = WithHost(host => { Scene(); return Shot(host); });
+        Texture2D cpu;
+        using (var headless = new EngineHost(new EngineHostOptions { PersistentDataPath = DataDir }))
+        {
+            Scene();
+            cpu = ScreenCapture.CaptureScreenshotAsTexture();
+        }
+        int differing = 0;
+        for (int y = 5; y < 640; y += 10)
+            for (int x = 5; x < 1136; x += 10)
+            {
+                var a = gpu.GetPixel32(x, y);
+                var b = cpu.GetPixel32(x, y);
+                if (Math.Abs(a.R - b.R) > 3 || Math.Abs(a.G - b.G) > 3 || Math.Abs(a.B - b.B) > 3) differing++;
+            }
+        Assert.True(differing <= 40, $"{differing} of 7258 sampled pixels differ between the window and the CPU picture");
+    }
+
+    [WindowFact]
+    public void Without_a_sound_card_audio_is_silent_but_timed()
+    {
+        var (silent, playing, later) = WithHost(host =>
+        {
+            var s = new GameObject("speaker").AddComponent<AudioSource>();
+            var samples = 300;
+            var wav = new MemoryStream();
+            var w = new BinaryWriter(wav);
+            w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
+            w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(3000); w.Write(6000); w.Write((short)2); w.Write((short)16);
+            w.Write("data"u8); w.Write(samples * 2); w.Write(new byte[samples * 2]);
+            s.Clip = new AudioClip(wav.ToArray(), "beep", ".wav");
+            s.Play();
+            bool now = s.IsPlaying;
+            for (int i = 0; i < 10; i++) host.Step();
+            return (window.Raylib.Audio.IsSilent, now, s.IsPlaying);
+        });
+        Assert.True(playing);
+        if (silent) Assert.False(later);   // 0.1 s clip, 10 frames of 1/30 s
+    }
+}
