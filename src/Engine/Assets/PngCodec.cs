@@ -155,6 +155,23 @@ public static class PngCodec
                 offset += 1 + stride;
                 Unfilter(filter, cur, prev, bytesPerPixel);
                 int outY = y0 + y * dy;
+                if (interlace == 0 && bitDepth == 8 && colorType == 6)
+                {
+                    // The common case: RGBA rows are copied as they are.
+                    Buffer.BlockCopy(cur, 0, rgba, (int)((long)outY * width * 4), stride);
+                    (prev, cur) = (cur, prev);
+                    continue;
+                }
+                if (interlace == 0 && bitDepth == 8 && colorType == 2 && transparentKey == null)
+                {
+                    long o = (long)outY * width * 4;
+                    for (int x = 0, i = 0; x < pw; x++, i += 3, o += 4)
+                    {
+                        rgba[o] = cur[i]; rgba[o + 1] = cur[i + 1]; rgba[o + 2] = cur[i + 2]; rgba[o + 3] = 255;
+                    }
+                    (prev, cur) = (cur, prev);
+                    continue;
+                }
                 for (int x = 0; x < pw; x++)
                 {
                     int outX = x0 + x * dx;
@@ -369,27 +386,41 @@ public static class PngCodec
     private static InvalidDataException Bad(string why) => new("PNG: " + why);
 }
 
-/// <summary>CRC-32 (IEEE 802.3, as PNG and zip use it).</summary>
-internal static class Crc32
+/// <summary>CRC-32 (IEEE 802.3, as PNG and zip use it), eight bytes per step.</summary>
+public static class Crc32
 {
     public const uint Initial = 0xFFFFFFFFu;
-    private static readonly uint[] Table = BuildTable();
+    private static readonly uint[][] Tables = BuildTables();
 
-    private static uint[] BuildTable()
+    private static uint[][] BuildTables()
     {
-        var t = new uint[256];
+        var t = new uint[8][];
+        for (int k = 0; k < 8; k++) t[k] = new uint[256];
         for (uint n = 0; n < 256; n++)
         {
             uint c = n;
             for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
+            t[0][n] = c;
         }
+        for (int n = 0; n < 256; n++)
+            for (int k = 1; k < 8; k++)
+                t[k][n] = (t[k - 1][n] >> 8) ^ t[0][t[k - 1][n] & 0xFF];
         return t;
     }
 
     public static uint Append(uint crc, ReadOnlySpan<byte> data)
     {
-        foreach (byte b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        var t0 = Tables[0]; var t1 = Tables[1]; var t2 = Tables[2]; var t3 = Tables[3];
+        var t4 = Tables[4]; var t5 = Tables[5]; var t6 = Tables[6]; var t7 = Tables[7];
+        int i = 0;
+        for (; i + 8 <= data.Length; i += 8)
+        {
+            uint lo = crc ^ System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(i, 4));
+            uint hi = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(i + 4, 4));
+            crc = t7[lo & 0xFF] ^ t6[(lo >> 8) & 0xFF] ^ t5[(lo >> 16) & 0xFF] ^ t4[lo >> 24]
+                ^ t3[hi & 0xFF] ^ t2[(hi >> 8) & 0xFF] ^ t1[(hi >> 16) & 0xFF] ^ t0[hi >> 24];
+        }
+        for (; i < data.Length; i++) crc = t0[(crc ^ data[i]) & 0xFF] ^ (crc >> 8);
         return crc;
     }
 

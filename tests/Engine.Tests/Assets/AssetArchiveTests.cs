@@ -244,3 +244,28 @@ public sealed class AssetArchiveTests : IDisposable
         Assert.Null(a.Load<TextAsset>("x"));
     }
 }
+
+public sealed class ResourcesTests : IDisposable
+{
+    private readonly TestHost _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void Unload_unused_assets_finishes_in_the_next_frame()
+    {
+        var op = Resources.UnloadUnusedAssets();
+        Assert.False(op.IsDone);
+        _t.Step();
+        Assert.True(op.IsDone);
+    }
+
+    [Fact]
+    public void Unload_asset_destroys_assets_only()
+    {
+        var text = new TextAsset("x");
+        Resources.UnloadAsset(text);
+        Assert.True(text == null);
+        Assert.Throws<ArgumentException>(() => Resources.UnloadAsset(new GameObject("g")));
+    }
+}
