@@ -22,8 +22,11 @@ public delegate void LogHandler(string message, string stackTrace, LogKind kind)
 /// </summary>
 public static class Debug
 {
-    /// <summary>Raised for every message.</summary>
+    /// <summary>Raised for every message, on whichever thread logged it.</summary>
     public static event LogHandler? MessageLogged;
+
+    /// <summary>Raised only for messages logged on the main thread (the thread that runs the current host's frames).</summary>
+    public static event LogHandler? MainThreadMessageLogged;
 
     /// <summary>When true every message is also written to the standard error stream.</summary>
     public static bool EchoToConsole { get; set; }
@@ -54,10 +57,11 @@ public static class Debug
     private static void Write(string message, LogKind kind, string? stackTrace)
     {
         var handlers = MessageLogged;
+        var mainHandlers = EngineHost.IsMainThread ? MainThreadMessageLogged : null;
         if (stackTrace is null)
         {
             bool capture = kind is LogKind.Error or LogKind.Assert || CaptureStackTraces;
-            stackTrace = capture && (handlers is not null || EchoToConsole) ? new StackTrace(2, false).ToString() : "";
+            stackTrace = capture && (handlers is not null || mainHandlers is not null || EchoToConsole) ? new StackTrace(2, false).ToString() : "";
         }
         if (EchoToConsole)
         {
@@ -68,6 +72,12 @@ public static class Debug
             }
             catch (IOException) { }
         }
+        Deliver(handlers, message, stackTrace, kind);
+        Deliver(mainHandlers, message, stackTrace, kind);
+    }
+
+    private static void Deliver(LogHandler? handlers, string message, string stackTrace, LogKind kind)
+    {
         if (handlers is null) return;
         foreach (LogHandler h in handlers.GetInvocationList())
         {

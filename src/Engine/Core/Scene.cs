@@ -29,7 +29,7 @@ public sealed class Scene
 
     internal void AddRoot(GameObject go)
     {
-        if (go.RootScene == this && roots.Contains(go)) return;
+        if (go.RootScene == this) return;   // a root's scene always lists it
         go.RootScene?.RemoveRoot(go);
         roots.Add(go);
         go.RootScene = this;
@@ -37,7 +37,8 @@ public sealed class Scene
 
     internal void RemoveRoot(GameObject go)
     {
-        roots.Remove(go);
+        int i = roots.LastIndexOf(go);   // from the end: recently made objects go first
+        if (i >= 0) roots.RemoveAt(i);
         if (go.RootScene == this) go.RootScene = null;
     }
 

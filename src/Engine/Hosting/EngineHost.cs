@@ -19,6 +19,7 @@ public sealed class EngineHost : IDisposable
     private readonly BehaviourList fixedList = new(2);
     private List<Behaviour> pendingStarts = new();
     private List<Behaviour> spareStarts = new();
+    private int pendingPruneAt = 1024;
     private List<Routine> frameRoutines = new(), endRoutines = new(), fixedRoutines = new(), spareRoutines = new();
     private readonly List<InvokeEntry> invokes = new();
     private readonly List<(EngineObject Obj, double Due)> destroys = new();
@@ -44,6 +45,12 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>The host the static facades and new objects use.</summary>
     public static EngineHost? Current => current;
+
+    /// <summary>The thread that made or last stepped the current host (its main thread).</summary>
+    public int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+
+    /// <summary>True on the current host's main thread (false when no host is current).</summary>
+    public static bool IsMainThread => current is { } h && h.MainThreadId == Environment.CurrentManagedThreadId;
 
     public IClock Clock { get; }
     public IEngineBackend? Backend { get; }
@@ -83,6 +90,7 @@ public sealed class EngineHost : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (!IsRunning) return false;
         current = this;
+        MainThreadId = Environment.CurrentManagedThreadId;
 
         Clock.OnFrame();
         double now = Clock.Now - Timing.StartRealtime;
@@ -266,7 +274,17 @@ public sealed class EngineHost : IDisposable
     {
         if (!b.Started)
         {
-            if (!b.StartQueued) { b.StartQueued = true; pendingStarts.Add(b); }
+            if (!b.StartQueued)
+            {
+                b.StartQueued = true;
+                pendingStarts.Add(b);
+                // Many objects made and destroyed between frames: drop the dead ones now and then.
+                if (pendingStarts.Count >= pendingPruneAt)
+                {
+                    pendingStarts.RemoveAll(x => x.IsDestroyed);
+                    pendingPruneAt = System.Math.Max(1024, pendingStarts.Count * 2);
+                }
+            }
             return;
         }
         AddToFrameLists(b);

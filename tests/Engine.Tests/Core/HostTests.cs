@@ -314,4 +314,22 @@ public sealed class HostTests : IDisposable
         t.Step();
         Assert.Equal(1, count);
     }
+
+    [Fact]
+    public void Main_thread_log_event_skips_messages_from_other_threads()
+    {
+        var got = new List<string>();
+        LogHandler h = (m, _, _) => { lock (got) got.Add(m); };
+        Debug.MainThreadMessageLogged += h;
+        try
+        {
+            Debug.Log("main");
+            var worker = new Thread(() => Debug.Log("worker"));
+            worker.Start();
+            worker.Join();
+        }
+        finally { Debug.MainThreadMessageLogged -= h; }
+        Assert.Equal(new[] { "main" }, got);
+        Assert.Equal(2, t.Logs.Count);
+    }
 }
