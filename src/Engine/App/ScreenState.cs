@@ -1,5 +1,14 @@
 namespace Tavrin.Engine;
 
+public enum ScreenOrientation
+{
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+    AutoRotation = 5,
+}
+
 /// <summary>Screen facts of one host, refreshed from the backend each frame; <see cref="Screen"/> reads the current host's.</summary>
 public sealed class ScreenState
 {
@@ -19,6 +28,21 @@ public sealed class ScreenState
 
     /// <summary>Seconds before the screen dims, or <see cref="NeverSleep"/>/<see cref="SystemSetting"/>.</summary>
     public int SleepTimeout { get; set; } = SystemSetting;
+
+    /// <summary>Requested orientation; a desktop window stays as it is.</summary>
+    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+    public bool AutorotateToPortrait { get; set; }
+    public bool AutorotateToPortraitUpsideDown { get; set; }
+    public bool AutorotateToLandscapeLeft { get; set; } = true;
+    public bool AutorotateToLandscapeRight { get; set; } = true;
+
+    /// <summary>The part of the screen clear of notches and rounded corners (the whole screen on a desktop unless set).</summary>
+    public Rect SafeArea
+    {
+        get => safeArea ?? new Rect(0, 0, Width, Height);
+        set => safeArea = value;
+    }
+    private Rect? safeArea;
 
     /// <summary>Set by <see cref="SetResolution"/>; the backend resizes the window and clears it.</summary>
     public (int Width, int Height, bool FullScreen)? RequestedResolution { get; set; }
@@ -50,4 +74,10 @@ public static class Screen
     public static bool FullScreen { get => State.FullScreen; set => State.FullScreen = value; }
     public static int SleepTimeout { get => State.SleepTimeout; set => State.SleepTimeout = value; }
     public static void SetResolution(int width, int height, bool fullScreen) => State.SetResolution(width, height, fullScreen);
+    public static ScreenOrientation Orientation { get => State.Orientation; set => State.Orientation = value; }
+    public static bool AutorotateToPortrait { get => State.AutorotateToPortrait; set => State.AutorotateToPortrait = value; }
+    public static bool AutorotateToPortraitUpsideDown { get => State.AutorotateToPortraitUpsideDown; set => State.AutorotateToPortraitUpsideDown = value; }
+    public static bool AutorotateToLandscapeLeft { get => State.AutorotateToLandscapeLeft; set => State.AutorotateToLandscapeLeft = value; }
+    public static bool AutorotateToLandscapeRight { get => State.AutorotateToLandscapeRight; set => State.AutorotateToLandscapeRight = value; }
+    public static Rect SafeArea => State.SafeArea;
 }

@@ -332,4 +332,15 @@ public sealed class HostTests : IDisposable
         Assert.Equal(new[] { "main" }, got);
         Assert.Equal(2, t.Logs.Count);
     }
+
+    [Fact]
+    public void System_facts_and_safe_area_have_desktop_defaults()
+    {
+        Assert.Matches("^[0-9a-f]{40}$", SystemInfo.DeviceUniqueIdentifier);
+        Assert.Equal(SystemInfo.DeviceUniqueIdentifier, SystemInfo.DeviceUniqueIdentifier);
+        Assert.True(SystemInfo.ProcessorCount > 0);
+        Assert.Equal(DeviceType.Desktop, SystemInfo.DeviceType);
+        Assert.Equal(new Rect(0, 0, 1136, 640), Screen.SafeArea);
+        Assert.Equal(ScreenOrientation.LandscapeLeft, Screen.Orientation);
+    }
 }
