@@ -29,18 +29,37 @@ public sealed class WebRequest : IDisposable
 {
     private static readonly List<WebRequest> Active = new();
     private static readonly object ActiveLock = new();
-    private static readonly HttpClient Http = new(new SocketsHttpHandler
+    // Certificates are checked against the system trust store (the handler's default).
+    private static readonly HttpClient Http = NewClient(null);
+
+    private static HttpClient NewClient(CertificateHandler? certificates)
     {
-        // Certificates are checked against the system trust store (the handler's default).
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 10,
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        ConnectTimeout = TimeSpan.FromSeconds(30),
-    })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 10,
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+        };
+        if (certificates != null)
+        {
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, errors) =>
+            {
+                // The handler judges the chain; a certificate for another host is never accepted.
+                if (cert == null || (errors & (System.Net.Security.SslPolicyErrors.RemoteCertificateNameMismatch
+                                               | System.Net.Security.SslPolicyErrors.RemoteCertificateNotAvailable)) != 0)
+                    return false;
+                try { return !certificates.IsDisposed && certificates.ValidateCertificate(cert.GetRawCertData()); }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                    return false;
+                }
+            };
+        }
+        return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
 
     private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
     private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
@@ -50,6 +69,7 @@ public sealed class WebRequest : IDisposable
     private long _contentLength = -1;
     private WebRequestOperation? _operation;
     private DownloadHandler? _handler;
+    private CertificateHandler? _certificates;
 
     public WebRequest(string url, string method = "GET")
     {
@@ -82,6 +102,20 @@ public sealed class WebRequest : IDisposable
             _handler = value;
         }
     }
+
+    /// <summary>Judges the server certificate instead of the standard check (see <see cref="Engine.CertificateHandler"/>).</summary>
+    public CertificateHandler? CertificateHandler
+    {
+        get => _certificates;
+        set
+        {
+            if (IsSent) throw new InvalidOperationException("the certificate handler cannot be changed once the request was sent");
+            _certificates = value;
+        }
+    }
+
+    /// <summary>When true (the default), disposing the request disposes its certificate handler too.</summary>
+    public bool DisposeCertificateHandlerOnDispose { get; set; } = true;
 
     public bool IsSent { get; private set; }
     public bool IsDone { get; private set; }
@@ -146,9 +180,10 @@ public sealed class WebRequest : IDisposable
         {
             var method = Method;
             var url = Url;
+            var certificates = _certificates;
             _ = Task.Run(() => filePath != null
                 ? ReadFileAsync(filePath, headers, chunk, writer, token)
-                : ReadHttpAsync(url, method, headers, chunk, writer, token));
+                : ReadHttpAsync(url, method, headers, chunk, certificates, writer, token));
         }
         lock (ActiveLock) Active.Add(this);
         LoadingPump.HookCurrentHost();
@@ -172,6 +207,7 @@ public sealed class WebRequest : IDisposable
         lock (ActiveLock) Active.Remove(this);
         _cts?.Dispose();
         if (DisposeDownloadHandlerOnDispose) _handler?.Dispose();
+        if (DisposeCertificateHandlerOnDispose) _certificates?.Dispose();
     }
 
     /// <summary>Delivers what arrived for every running request to its handler. Main thread, once a frame.</summary>
@@ -270,6 +306,14 @@ public sealed class WebRequest : IDisposable
         _operation?.Finish();
     }
 
+    /// <summary>Escapes text for a URL query or form value (UTF-8 unless given; a blank becomes "+").</summary>
+    public static string EscapeURL(string text, System.Text.Encoding? encoding = null) =>
+        System.Web.HttpUtility.UrlEncode(text ?? "", encoding ?? System.Text.Encoding.UTF8);
+
+    /// <summary>Undoes <see cref="EscapeURL"/>: "%xx" escapes and "+" for a blank.</summary>
+    public static string UnEscapeURL(string text, System.Text.Encoding? encoding = null) =>
+        System.Web.HttpUtility.UrlDecode(text ?? "", encoding ?? System.Text.Encoding.UTF8);
+
     internal static bool IsHttpUrl(string url) =>
         url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
@@ -330,8 +374,12 @@ public sealed class WebRequest : IDisposable
     }
 
     private static async Task ReadHttpAsync(string url, string method, KeyValuePair<string, string>[] headers, int chunk,
-        ChannelWriter<Event> writer, CancellationToken token)
+        CertificateHandler? certificates, ChannelWriter<Event> writer, CancellationToken token)
     {
+        // A request with its own certificate rule gets its own connection pool, so that a connection
+        // trusted by one rule is never reused by a request under another.
+        using var own = certificates != null ? NewClient(certificates) : null;
+        var http = own ?? Http;
         try
         {
             using var msg = new HttpRequestMessage(new HttpMethod(method), url);
@@ -342,7 +390,7 @@ public sealed class WebRequest : IDisposable
                 msg.Content ??= new ByteArrayContent(Array.Empty<byte>());
                 msg.Content.Headers.TryAddWithoutValidation(k, v);
             }
-            using var response = await Http.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token);
+            using var response = await http.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token);
             var h = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var (k, v) in response.Headers) h[k] = string.Join(", ", v);
             foreach (var (k, v) in response.Content.Headers) h[k] = string.Join(", ", v);
