@@ -1,4 +1,4 @@
-using HallFramework;
+using Tavrin.Lua;
 
 /// <summary>
 /// Named message queue through which other threads hand work to the main thread. Any thread
@@ -13,10 +13,11 @@ public class Tavrin_MessageCenter
     public static readonly Tavrin_MessageCenter inst;
 
     /// <summary>
-    /// Where a "Socket" message goes when nobody registered that name: the script function the
-    /// notification hub holds for socket messages (read at the first such delivery), or nothing.
+    /// Where a "Socket" message goes when nobody registered that name: the Lua function the
+    /// notification hub holds in its socket-message slot (read at the first such delivery), or
+    /// nothing. The hub sets this when it is created.
     /// </summary>
-    internal static Func<IScriptFunction?>? SocketFunctionSource { get; set; }
+    internal static Func<LuaFunction?>? SocketFunctionSource { get; set; }
 
     static Tavrin_MessageCenter()
     {

@@ -1,9 +1,9 @@
-using HallFramework;
+using Tavrin.Lua;
 
 /// <summary>A message handler: a native callback or a script function; the native one wins when both are set.</summary>
 public class Tavrin_MessageFunc
 {
-    public IScriptFunction? luaFunc;
+    public LuaFunction? luaFunc;
     public Tavrin_CSFunction? csFunc;
 
     public Tavrin_MessageFunc(Tavrin_CSFunction csFunc)
@@ -11,12 +11,15 @@ public class Tavrin_MessageFunc
         this.csFunc = csFunc;
     }
 
-    public Tavrin_MessageFunc(IScriptFunction luaFunc)
+    public Tavrin_MessageFunc(LuaFunction luaFunc)
     {
         this.luaFunc = luaFunc;
     }
 
-    /// <summary>Calls the native callback with args, else the live script function with args spread out; else nothing.</summary>
+    /// <summary>
+    /// Calls the native callback with args, else the live Lua function with the elements of args
+    /// as its separate arguments (its results are dropped); else nothing.
+    /// </summary>
     public void Call(object?[]? args)
     {
         if (csFunc != null)

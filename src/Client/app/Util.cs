@@ -7,6 +7,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Tavrin.Engine;
+using Tavrin.Lua;
 
 namespace HallFramework;
 
@@ -103,6 +104,42 @@ public static partial class Util
     {
         var n = (tickCount ?? Environment.TickCount) / 10 % 10000;
         return n.ToString(CultureInfo.InvariantCulture) + tag + message;
+    }
+
+    // ---------------------------------------------------------------- script host
+
+    /// <summary>
+    /// The state of the Lua host: set by the Lua host when it has created its state and cleared
+    /// when it closes it. Empty while there is no Lua host.
+    /// </summary>
+    internal static LuaState? ScriptState { get; set; }
+
+    /// <summary>Calls the Lua function module.func with args; its results, or empty without a Lua host or function.</summary>
+    public static object?[] CallMethod(string module, string func, params object?[] args)
+    {
+        var state = ScriptState;
+        if (state == null || state.IsDisposed)
+            return Array.Empty<object?>();
+        return state.Call(module + "." + func, args ?? Array.Empty<object?>()) ?? Array.Empty<object?>();
+    }
+
+    /// <summary>Full collection of unused host memory, one full Lua cycle when the Lua host exists, then unused engine assets.</summary>
+    public static void ClearMemory()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+        var state = ScriptState;
+        if (state != null && !state.IsDisposed)
+            state.Collect();
+        UnloadUnusedAssets();
+    }
+
+    public static void UnloadUnusedAssets() => Resources.UnloadUnusedAssets();
+
+    /// <summary>Captures the screen through the scene's capture component; the callback receives the texture.</summary>
+    public static void CaptureScreenShot(LuaFunction? callback)
+    {
+        var capture = CaptureScreenUtil.Instance ?? throw new InvalidOperationException("CaptureScreenShot: the scene holds no screen-capture component");
+        capture.CaptureScreenShot(callback);
     }
 
     public static bool CheckEnvironment() => true;

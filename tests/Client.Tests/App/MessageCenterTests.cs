@@ -5,6 +5,8 @@ namespace Tavrin.Client.Tests.App;
 [Collection(MessageQueueCollection.Name)]
 public sealed class MessageCenterTests : IDisposable
 {
+    private readonly RecordingLua _lua = new();
+
     public MessageCenterTests()
     {
         Tavrin_MessageCenter.DealMessage(); // nothing of an earlier test stays queued
@@ -18,70 +20,71 @@ public sealed class MessageCenterTests : IDisposable
             Tavrin_MessageCenter.map.Remove(Tavrin_MessageNames.Socket);
             Tavrin_MessageCenter.quene.Clear();
         }
+        _lua.Dispose();
     }
 
     [Fact]
-    public async Task Messages_posted_from_a_worker_are_delivered_in_order_on_the_next_pump()
+    public void Messages_posted_from_a_worker_are_delivered_in_order_on_the_next_pump()
     {
         var seen = new List<object?>();
         Tavrin_MessageCenter.Register("order-test", new Tavrin_MessageFunc(args => seen.Add(args![0])));
-        await Task.Run(() =>
+        // A plain thread, joined: the test's Lua state is closed on the thread that made it.
+        var worker = new Thread(() =>
         {
             Tavrin_MessageCenter.Post("order-test", 1);
             Tavrin_MessageCenter.Post("order-test", 2);
             Tavrin_MessageCenter.Post("order-test", 3);
         });
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
         Assert.Empty(seen);
         Tavrin_MessageCenter.DealMessage();
         Assert.Equal(new object?[] { 1, 2, 3 }, seen);
     }
 
     [Fact]
-    public void Call_runs_a_script_function_with_exactly_the_given_values()
+    public void Call_runs_a_lua_function_with_exactly_the_given_values()
     {
-        var f = new RecordingFunction();
-        Tavrin_MessageCenter.Call(new Tavrin_MessageFunc(f), 5, "x");
+        Tavrin_MessageCenter.Call(new Tavrin_MessageFunc(_lua.Function()), 5, "x");
+        Assert.Empty(_lua.Calls());
         Tavrin_MessageCenter.DealMessage();
-        var call = Assert.Single(f.Calls);
-        Assert.Equal(new object?[] { 5, "x" }, call);
+        Assert.Equal(new[] { "5,x" }, _lua.Calls());
     }
 
     [Fact]
-    public void A_released_script_function_is_not_called_and_a_native_one_wins()
+    public void A_released_lua_function_is_not_called_and_a_native_one_wins()
     {
-        var released = new RecordingFunction { IsAlive = false };
+        var released = _lua.Function();
+        released.Dispose();
         Tavrin_MessageCenter.Call(new Tavrin_MessageFunc(released), 1);
-        var both = new RecordingFunction();
         var nativeCalls = 0;
-        var handler = new Tavrin_MessageFunc(both) { csFunc = _ => nativeCalls++ };
+        var handler = new Tavrin_MessageFunc(_lua.Function()) { csFunc = _ => nativeCalls++ };
         Tavrin_MessageCenter.Call(handler, 2);
         Tavrin_MessageCenter.DealMessage();
-        Assert.Empty(released.Calls);
-        Assert.Empty(both.Calls);
+        Assert.Empty(_lua.Calls());
         Assert.Equal(1, nativeCalls);
     }
 
     [Fact]
     public void Socket_messages_go_to_the_hub_function_bound_at_the_first_delivery()
     {
-        RecordingFunction? hub = null;
+        Tavrin.Lua.LuaFunction? hub = null;
         Tavrin_MessageCenter.SocketFunctionSource = () => hub;
 
         Tavrin_MessageCenter.Post(Tavrin_MessageNames.Socket, "client", 7, "early");
         Tavrin_MessageCenter.DealMessage(); // dropped: the slot is empty
 
-        var first = new RecordingFunction();
-        hub = first;
+        hub = _lua.Function();
         Tavrin_MessageCenter.Post(Tavrin_MessageNames.Socket, "client", 8, "buffer");
         Tavrin_MessageCenter.Post("socket", "client", 9, "other case");
         Tavrin_MessageCenter.DealMessage();
 
-        hub = new RecordingFunction();
+        _lua.State.DoString("function other(...) calls[#calls + 1] = 'other' end", "other");
+        hub = _lua.State.GetFunction("other");
         Tavrin_MessageCenter.Post(Tavrin_MessageNames.Socket, "client", 10, "later");
         Tavrin_MessageCenter.DealMessage();
 
-        Assert.Equal(new[] { new object?[] { "client", 8, "buffer" }, new object?[] { "client", 10, "later" } }, first.Calls);
-        Assert.Empty(hub.Calls);
+        Assert.Equal(new[] { "client,8,buffer", "client,10,later" }, _lua.Calls());
     }
 
     [Fact]
@@ -130,11 +133,10 @@ public sealed class MessageCenterTests : IDisposable
         {
             var replaced = 0;
             Tavrin_MessageCenter.Register(Tavrin_MessageNames.Call, new Tavrin_MessageFunc(_ => replaced++));
-            var f = new RecordingFunction();
-            Tavrin_MessageCenter.Call(new Tavrin_MessageFunc(f), 1);
+            Tavrin_MessageCenter.Call(new Tavrin_MessageFunc(_lua.Function()), 1);
             Tavrin_MessageCenter.DealMessage();
             Assert.Equal(1, replaced);
-            Assert.Empty(f.Calls);
+            Assert.Empty(_lua.Calls());
         }
         finally
         {

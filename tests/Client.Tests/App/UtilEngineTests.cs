@@ -82,4 +82,44 @@ public sealed class UtilEngineTests : IDisposable
         Assert.True(Util.NetAvailable);
         Assert.True(Util.IsWifi);
     }
+
+    [Fact]
+    public void CallMethod_calls_the_lua_function_by_module_and_name()
+    {
+        Assert.Empty(Util.CallMethod("M", "add", 2, 3)); // no Lua host yet
+        using var lua = new Tavrin.Lua.LuaState();
+        Util.ScriptState = lua;
+        try
+        {
+            lua.DoString("M = {} function M.add(a, b) return a + b, 'sum' end", "module");
+            Assert.Equal(new object?[] { 5.0, "sum" }, Util.CallMethod("M", "add", 2, 3));
+            Util.ClearMemory();
+        }
+        finally
+        {
+            Util.ScriptState = null;
+        }
+    }
+
+    [Fact]
+    public void CaptureScreenShot_hands_a_texture_to_the_callback_and_writes_a_png()
+    {
+        Assert.Throws<InvalidOperationException>(() => Util.CaptureScreenShot(null));
+        using var lua = new RecordingLua();
+        var capture = new GameObject("capture", typeof(CaptureScreenUtil)).GetComponent<CaptureScreenUtil>()!;
+        Assert.Same(capture, CaptureScreenUtil.Instance);
+        var path = _dir.File("UserData/CaptureScreenShot.png");
+        var routine = capture.CaptureTo(lua.Function(), path);
+        for (var frame = 0; frame < 10 && !routine.IsDone; frame++)
+            _host.Step();
+        Assert.True(routine.IsDone);
+        Assert.Single(lua.Calls());
+        var png = File.ReadAllBytes(path);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        var decoded = new Texture2D(1, 1);
+        Assert.True(decoded.LoadImage(png));
+        Assert.Equal((Screen.Width, Screen.Height), (decoded.Width, decoded.Height));
+        EngineObject.DestroyImmediate(capture.GameObject);
+        Assert.Null(CaptureScreenUtil.Instance);
+    }
 }
