@@ -1,0 +1,42 @@
+using HallFramework;
+using Tavrin.Engine;
+
+/// <summary>
+/// Builds the client's first scene on a host: the splash component with the main objects it
+/// switches on (the main component with the platform components, and the script host), and the
+/// platform bridge that the start-up talks to. The executable calls this once after creating the
+/// host with the install folder as its data and streaming folders and the writable root as its
+/// persistent folder.
+/// </summary>
+public static class HallClient
+{
+    /// <summary>Creates the first scene; returns the splash component.</summary>
+    public static lanch CreateFirstScene(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.MakeCurrent();
+
+        var bridge = new GameObject("AndroidSDKManager");
+        bridge.AddComponent<AndroidSDKManager>();
+        bridge.AddComponent<BuglyBeh>();
+
+        var main = new GameObject("Main");
+        main.SetActive(false);
+        main.AddComponent<Main>();
+
+        var gameManager = new GameObject("GameManager");
+        gameManager.SetActive(false);
+        gameManager.AddComponent<LuaManager>();
+
+        var mainPic = new GameObject("MainPic");
+        mainPic.SetActive(false);
+        var fadeBg = new GameObject("FadeBg");
+
+        var splash = new GameObject("lanch").AddComponent<lanch>();
+        splash.Main = main;
+        splash.MainPic = mainPic;
+        splash.GameManager = gameManager;
+        splash.FadeBg = fadeBg;
+        return splash;
+    }
+}

@@ -1,0 +1,363 @@
+using System.Collections;
+using System.Text;
+using Tavrin.Engine;
+using Tavrin.Lua;
+
+namespace HallFramework;
+
+/// <summary>
+/// Brings the shipped content into use: releases it from the install location into the data
+/// folder when the build stamp says so, loads every bundle of the hall list, writes the stamp and
+/// starts the script host; afterwards loads and unloads hall bundles and game modules for the
+/// scripts. Every step is a multi-frame routine on the main component.
+/// </summary>
+public sealed class Tavrin_GameManager
+{
+    public const string StampFileName = "buildtime.txt";
+
+    private static Tavrin_GameManager? _inst;
+
+    /// <summary>The one instance, created on first use.</summary>
+    public static Tavrin_GameManager Inst
+    {
+        get => _inst ??= new Tavrin_GameManager();
+        set => _inst = value;
+    }
+
+    private readonly string _buildTimePath;
+    private readonly bool _needReleadeFile;
+    private string? _filesContent;
+    private OrderedDictionary<string, string> _filesMap;
+
+    // The module load in progress: its routine and its own callback. A new load stops the
+    // routine of the previous one, so every callback is called by its own load and at most once.
+    private Routine? _moduleRoutine;
+
+    private Tavrin_GameManager()
+    {
+        _buildTimePath = Util.dataPath + StampFileName;
+        _filesMap = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        Screen.SleepTimeout = ScreenState.NeverSleep;
+        Screen.FullScreen = true;
+        Time.TargetFrameRate = Tavrin_AppConst.GameFrameRate;
+        if (File.Exists(_buildTimePath))
+        {
+            _needReleadeFile = File.ReadAllText(_buildTimePath, Encoding.UTF8) != ResBuildTime.BuildTime;
+            if (_needReleadeFile)
+                File.Delete(_buildTimePath);
+        }
+        else
+        {
+            _needReleadeFile = true;
+        }
+    }
+
+    /// <summary>True when the shipped content must be released (decided once, at creation).</summary>
+    public bool NeedsRelease => _needReleadeFile;
+
+    // ---------------------------------------------------------------- list parsing
+
+    public static OrderedDictionary<string, string> LoadFilesMap(string text) => AssetsListFile.Parse(text);
+
+    public static bool IsAssetBundleEncrypted(string text) => AssetsListFile.IsEncrypted(text);
+
+    private static string HallListName => Tavrin_AppConst.AssetsConfig + ".ini";
+
+    private static bool IsBundle(string name) => AssetsListFile.EndsWith(name, Tavrin_AppConst.ExtName);
+
+    // ---------------------------------------------------------------- start
+
+    /// <summary>Releases (when needed) and extracts the hall content, then starts the scripts.</summary>
+    public static void Start()
+    {
+        var gm = Inst;
+        if (Tavrin_AppConst.UseResourcesLoad)
+        {
+            LuaManager.inst!.InitStart();
+            return;
+        }
+        if (gm._needReleadeFile || Tavrin_AppConst.DebugMode)
+            Main.Inst.StartRoutine(gm.OnReleaseResource());
+        else
+            Main.Inst.StartRoutine(gm.OnExtractResource());
+    }
+
+    // ---------------------------------------------------------------- release
+
+    private IEnumerator OnReleaseResource()
+    {
+        var www = Util.wwwPath;
+        var data = Util.dataPath;
+        yield return ReleaseFile(www, data, HallListName, true);
+        // Without a list copy (none shipped and none from an earlier release) this throws and
+        // the release ends here with the error in the log; the scripts are not started.
+        var list = LoadFilesMap(File.ReadAllText(data + HallListName, Encoding.UTF8));
+        foreach (var name in list.Keys)
+            yield return ReleaseFile(www, data, name, false);
+        foreach (var game in AppInfo.InPackGameName)
+        {
+            var moduleList = game + Tavrin_AppConst.AssetsConfig + ".ini";
+            var src = www + game + "/";
+            var dst = data + game + "/";
+            yield return ReleaseFile(src, dst, moduleList, true);
+            if (!File.Exists(dst + moduleList))
+                continue;
+            foreach (var name in LoadFilesMap(File.ReadAllText(dst + moduleList, Encoding.UTF8)).Keys)
+                yield return ReleaseFile(src, dst, name, false);
+        }
+        yield return OnExtractResource();
+    }
+
+    private static IEnumerator ReleaseFile(string sourceDir, string destDir, string name, bool isList)
+    {
+        if (isList || IsBundle(name))
+        {
+            Directory.CreateDirectory(destDir);
+            var source = sourceDir + name;
+            var dest = destDir + name;
+            if (Util.GetPlatform() == "IOS")
+            {
+                var path = sourceDir.Replace("file:///", "") + name;
+                if (File.Exists(path))
+                    File.Copy(path, dest, true);
+            }
+            else if (WebRequest.TryParseFileUrl(source, out var local) && local != null)
+            {
+                // The install folder of the desktop build is a plain folder: read it directly.
+                if (File.Exists(local))
+                {
+                    if (isList)
+                        File.WriteAllText(dest, File.ReadAllText(local, Encoding.UTF8), new UTF8Encoding(false));
+                    else
+                        WriteReplacing(dest, File.ReadAllBytes(local));
+                }
+                else
+                {
+                    Util.LogWarning((isList ? "本地ini不存在 " : "本地文件不存在 ") + source);
+                }
+            }
+            else
+            {
+                using var request = WebRequest.Get(source);
+                yield return request.Send();
+                if (request.Result == WebRequestResult.Success)
+                {
+                    var bytes = request.DownloadHandler!.Data;
+                    if (isList)
+                        File.WriteAllText(dest, Encoding.UTF8.GetString(bytes), new UTF8Encoding(false));
+                    else
+                        WriteReplacing(dest, bytes);
+                }
+                else
+                {
+                    Util.LogWarning((isList ? "本地ini不存在 " : "本地文件不存在 ") + source);
+                }
+            }
+        }
+        yield return new WaitForEndOfFrame();
+    }
+
+    // A copy written beside the target and moved over it: a release stopped half-way never
+    // leaves a truncated bundle under the listed name.
+    private static void WriteReplacing(string dest, byte[] bytes)
+    {
+        var temp = dest + ".part";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, dest, true);
+    }
+
+    // ---------------------------------------------------------------- extraction
+
+    private IEnumerator OnExtractResource()
+    {
+        var data = Util.dataPath;
+        yield return HallExtractFile(data, HallListName, true);
+        if (_filesContent != null)
+        {
+            _filesMap = LoadFilesMap(_filesContent);
+            IsAssetBundleEncrypted(_filesContent);
+            foreach (var name in _filesMap.Keys.ToArray())
+                yield return HallExtractFile(data, name, false);
+        }
+        if (!File.Exists(_buildTimePath))
+            File.WriteAllText(_buildTimePath, ResBuildTime.BuildTime, new UTF8Encoding(false));
+        LuaManager.inst!.InitStart();
+        _filesMap.Clear();
+        _filesContent = null;
+        yield return new WaitForEndOfFrame();
+    }
+
+    private IEnumerator HallExtractFile(string folder, string name, bool isList)
+    {
+        if (isList || IsBundle(name) || AssetsListFile.EndsWith(name, ".mp4"))
+        {
+            var path = folder + name;
+            AssetArchive? bundle = null;
+            if (File.Exists(path))
+            {
+                if (isList)
+                    _filesContent = File.ReadAllText(path, Encoding.UTF8);
+                else
+                    bundle = AssetArchive.LoadFromFile(path);
+            }
+            if (!isList)
+            {
+                if (bundle != null)
+                    Tavrin_ResourceManager.AddBundle(name, bundle, false);
+                else
+                    Util.LogError("ExtractFile no bundle " + name);
+            }
+        }
+        yield return new WaitForEndOfFrame();
+    }
+
+    // ---------------------------------------------------------------- script-driven hall loads
+
+    /// <summary>Loads the named hall bundle files (prefixed or not) from the data folder, then calls back once.</summary>
+    public static void LoadHallAssetBundle(string[] names, LuaFunction? callback = null)
+    {
+        Main.Inst.StartRoutine(HallExtractBundle(names ?? Array.Empty<string>(), callback));
+    }
+
+    private static IEnumerator HallExtractBundle(string[] names, LuaFunction? callback)
+    {
+        foreach (var original in names)
+        {
+            var name = original.ToLowerInvariant();
+            var path = Util.dataPath + name;
+            AssetArchive? bundle = null;
+            if (File.Exists(path))
+            {
+                var bytes = ReadBundleBytes(path);
+                if (bytes != null)
+                {
+                    var request = AssetArchive.LoadFromMemoryAsync(bytes);
+                    yield return request;
+                    bundle = request.Archive;
+                }
+            }
+            if (bundle != null)
+                Tavrin_ResourceManager.AddBundle(name, bundle, false);
+            else
+                Debug.LogError("ExtractFile no bundle " + name);
+            yield return null;
+        }
+        if (callback != null && callback.IsAlive)
+            callback.Call();
+    }
+
+    /// <summary>
+    /// The bytes of a hall bundle file without its name-derived prefix. A file that does not
+    /// start with its prefix is an ordinary bundle and is returned whole.
+    /// </summary>
+    internal static byte[]? ReadBundleBytes(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var prefix = Encoding.UTF8.GetBytes(Tavrin_EncryptionFile.TextEncrypt(Path.GetFileName(path), Tavrin_EncryptionFile.Key));
+        if (bytes.Length >= prefix.Length && bytes.AsSpan(0, prefix.Length).SequenceEqual(prefix))
+            return Tavrin_EncryptionFile.LoadEncryption(path);
+        return bytes;
+    }
+
+    public static void UnloadHallAssetBundle(string[] names)
+    {
+        foreach (var name in names ?? Array.Empty<string>())
+            Tavrin_ResourceManager.UnloadBundle(name, false);
+        Util.UnloadUnusedAssets();
+    }
+
+    /// <summary>Unloads every hall bundle and loads the hall list again; the callback runs at the end.</summary>
+    public void ReloadHallAssetBundles(LuaFunction? callback)
+    {
+        Main.Inst.StartRoutine(DoReloadHallAssetBundles(callback));
+    }
+
+    private IEnumerator DoReloadHallAssetBundles(LuaFunction? callback)
+    {
+        // Without the hall list this throws before anything is unloaded; the callback is not called.
+        var text = File.ReadAllText(Util.dataPath + HallListName, Encoding.UTF8);
+        _filesContent = text;
+        _filesMap = LoadFilesMap(text);
+        IsAssetBundleEncrypted(text);
+        Tavrin_ResourceManager.UnloadHallAssetBundles();
+        foreach (var name in _filesMap.Keys.ToArray())
+            yield return HallExtractFile(Util.dataPath, name, false);
+        if (callback != null && callback.IsAlive)
+        {
+            callback.Call();
+            _filesMap.Clear();
+            _filesContent = null;
+        }
+    }
+
+    // ---------------------------------------------------------------- game modules
+
+    public static void UnloadGameAssetBundles() => Tavrin_ResourceManager.UnloadGameAssetBundles();
+
+    /// <summary>
+    /// Makes gameName the current module and loads its bundles from the data folder's sub-folder
+    /// pathName; the callback gets "ok", or "nofile" when the module has no list. A load that is
+    /// still running when another starts is stopped, and its callback is not called.
+    /// </summary>
+    public static void LoadGameModule(string gameName, string pathName, LuaFunction? callback)
+    {
+        var gm = Inst;
+        AppInfo.moduleName = gameName;
+        Tavrin_AppConst.Reset();
+        LuaManager.inst?.InitGameLuaPath();
+        if (gm._moduleRoutine is { IsDone: false })
+            gm._moduleRoutine.Stop();
+        gm._moduleRoutine = null;
+        if (Tavrin_AppConst.UseResourcesLoad)
+        {
+            Call(callback, "ok");
+            return;
+        }
+        Tavrin_ResourceManager.UnloadGameAssetBundles();
+        gm._moduleRoutine = Main.Inst.StartRoutine(OnLoadGameModule(gameName, pathName, callback));
+    }
+
+    private static IEnumerator OnLoadGameModule(string gameName, string pathName, LuaFunction? callback)
+    {
+        var listPath = Util.dataPath + pathName + "/" + gameName + Tavrin_AppConst.AssetsConfig + ".ini";
+        if (!File.Exists(listPath))
+        {
+            Util.LogError("!!游戏目录不存在：" + pathName);
+            Call(callback, "nofile");
+            yield break;
+        }
+        var text = File.ReadAllText(listPath, Encoding.UTF8);
+        var map = LoadFilesMap(text);
+        IsAssetBundleEncrypted(text);
+        foreach (var name in map.Keys)
+            yield return ModuleExtractFile(pathName, name);
+        Call(callback, "ok");
+    }
+
+    private static IEnumerator ModuleExtractFile(string pathName, string name)
+    {
+        if (IsBundle(name))
+        {
+            var path = Util.dataPath + pathName + "/" + name;
+            if (!File.Exists(path))
+            {
+                Util.LogError("--游戏文件不存在:" + name);
+            }
+            else
+            {
+                var bundle = AssetArchive.LoadFromFile(path);
+                if (bundle == null)
+                    Util.LogError("--游戏资源bundle is null:" + name);
+                else
+                    Tavrin_ResourceManager.AddBundle(name, bundle, true);
+            }
+        }
+        yield return new WaitForEndOfFrame();
+    }
+
+    private static void Call(LuaFunction? callback, string result)
+    {
+        if (callback != null && callback.IsAlive)
+            callback.Call(result);
+    }
+}
