@@ -67,9 +67,13 @@ public static class Program
             {
                 Backend = backend,
                 DataPath = options.ContentDir ?? AppContext.BaseDirectory,
+                StreamingAssetsPath = options.ContentDir,
                 PersistentDataPath = options.DataDir,
             });
             DemoScene.Build();
+            // With an install folder the client starts on it: splash, main objects, scripts.
+            if (options.ContentDir is not null)
+                HallClient.CreateFirstScene(host);
             return RunFrames(host, options, stderr);
         }
         catch (Exception e)

@@ -1,0 +1,60 @@
+using Tavrin.Client.Tests.Host;
+using Tavrin.Lua;
+
+namespace Tavrin.Client.Tests.Script;
+
+[Collection(HostCollection.Name)]
+public sealed unsafe class TryCatchTests
+{
+    [Fact]
+    public void Nested_guarded_calls_keep_their_own_stack_and_results()
+    {
+        using var state = new LuaState();
+        TryCatch.classType = typeof(TryCatchTests);
+        string? innerSeen = null, outerAfter = null;
+        var inner = new TryCatch(_ => { innerSeen = Tavrin_ManualWrap.Vstring(1); Tavrin_ManualWrap.Out("inner"); }, "inner", true);
+        var outer = new TryCatch(_ =>
+        {
+            var lua = LuaState.FromL(TryCatch.L);
+            lua.DoString("innerResult = innerFn('from-inner')");
+            outerAfter = Tavrin_ManualWrap.Vstring(1);
+        }, "outer", true);
+        Assert.NotEqual(IntPtr.Zero, inner.luaCsFunc);
+        Register(state, "innerFn", inner.luaCsFunc);
+        Register(state, "outerFn", outer.luaCsFunc);
+        var results = state.DoString("return outerFn('from-outer')");
+        Assert.Equal("from-inner", innerSeen);
+        Assert.Equal("from-outer", outerAfter);
+        Assert.Equal("inner", state["innerResult"]);
+        Assert.Empty(results);
+    }
+
+    [Fact]
+    public void A_failing_member_logs_its_class_and_name_and_returns_nothing()
+    {
+        using var state = new LuaState();
+        TryCatch.classType = typeof(TryCatchTests);
+        var lines = new List<string>();
+        void OnLog(string m, string s, Tavrin.Engine.LogKind k) { lock (lines) lines.Add(m); }
+        Tavrin.Engine.Debug.MessageLogged += OnLog;
+        try
+        {
+            var failing = new TryCatch(_ => throw new InvalidOperationException("nope"), "Broken", true);
+            Register(state, "broken", failing.luaCsFunc);
+            Assert.Empty(state.DoString("return broken()"));
+        }
+        finally
+        {
+            Tavrin.Engine.Debug.MessageLogged -= OnLog;
+        }
+        lock (lines)
+            Assert.Contains(lines, l => l.EndsWith("(TryCatchTests.Broken)", StringComparison.Ordinal));
+    }
+
+    private static void Register(LuaState state, string name, IntPtr fn)
+    {
+        state.BeginModule(null);
+        state.RegModuleFunction(name, (delegate* unmanaged[Cdecl]<IntPtr, int>)fn);
+        state.EndModule();
+    }
+}
