@@ -38,7 +38,8 @@ public abstract class Behaviour : Component
             if (enabled == value) return;
             enabled = value;
             if (IsDestroyed || GameObjectOrNull is not { ActiveInHierarchy: true } || !awoken) return;
-            if (value) DoEnable(); else DoDisable();
+            if (value && !running) DoEnable();
+            else if (!value && running) DoDisable();   // switched off inside Awake: it was never on, so no OnDisable
         }
     }
 

@@ -174,4 +174,24 @@ public sealed class EdgeCaseTests : IDisposable
         u.StopRoutine("nothing");
         u.StopAllRoutines();
     }
+
+    public sealed class OffInAwake : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        protected override void Awake() { Calls.Add("Awake"); Enabled = false; }
+        protected override void OnEnable() => Calls.Add("OnEnable");
+        protected override void OnDisable() => Calls.Add("OnDisable");
+        protected override void Start() => Calls.Add("Start");
+    }
+
+    [Fact]
+    public void Switching_off_inside_Awake_skips_enable_disable_and_start()
+    {
+        var c = new GameObject("x").AddComponent<OffInAwake>();
+        t.Step(2);
+        Assert.Equal(new[] { "Awake" }, c.Calls);
+        c.Enabled = true;
+        t.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start" }, c.Calls);
+    }
 }
