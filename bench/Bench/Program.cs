@@ -28,6 +28,7 @@ public static class Program
         var custom = new Dictionary<string, Action<string>>(StringComparer.OrdinalIgnoreCase)
         {
             ["ui"] = Ui.UiBench.Run,
+            ["net"] = r => Net.NetBench.Run(r),
         };
         if (area != "all" && !byArea.ContainsKey(area) && !custom.ContainsKey(area))
         {

@@ -5,7 +5,9 @@ public sealed class BlockingCollection<T>
 {
     private readonly Queue<T> _items = new();
     private readonly object _lock = new();
-    private readonly AutoResetEvent _event = new(false);
+    // Set while items wait; a taker spins briefly on it before it blocks, which keeps the hand-off
+    // from other threads to the network loop in the microseconds.
+    private readonly ManualResetEventSlim _event = new(false, 200);
 
     public int Count { get { lock (_lock) return _items.Count; } }
 
@@ -26,8 +28,10 @@ public sealed class BlockingCollection<T>
             if (_items.Count > 0)
             {
                 item = _items.Dequeue();
+                if (_items.Count == 0) _event.Reset();
                 return true;
             }
+            _event.Reset();
         }
         item = default!;
         return false;
@@ -37,7 +41,7 @@ public sealed class BlockingCollection<T>
     public bool TryTake(out T item, int period)
     {
         if (Take(out item)) return true;
-        if (_event.WaitOne(period)) return Take(out item);
+        if (_event.Wait(period)) return Take(out item);
         return false;
     }
 }

@@ -16,6 +16,12 @@ public sealed class Session
     /// <summary>Default cap on bytes handed to the socket and not yet sent.</summary>
     public const long DefaultMaxPendingSendBytes = 8L * 1024 * 1024;
 
+    /// <summary>
+    /// Bytes one receive may bring in. Larger than a frame so that a burst of frames, or one long
+    /// message, costs one receive and one hop to the loop instead of one per 4 KiB.
+    /// </summary>
+    public const ushort ReceiveBufferSize = ushort.MaxValue;
+
     public readonly record struct PingInfo(long PingTime, Action<int>? Callback);
 
     private sealed class PendingRequest(Action<Result>? callback)
@@ -81,7 +87,7 @@ public sealed class Session
         _watch = _loop.Clock;
         _watchStart = _watch.ElapsedMilliseconds;
         _extractor = new Extractor(Packer.PackageMaxSize);
-        _receiveBuffer = new CircularBuffer(Packer.PackageMaxSize);
+        _receiveBuffer = new CircularBuffer(ReceiveBufferSize);
         _receiveAsyncEventArgs = new SocketAsyncEventArgs();
         _receiveAsyncEventArgs.Completed += OnReceiveCompleted;
         _sendCompleted = OnSendCompleted;
