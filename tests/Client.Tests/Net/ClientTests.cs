@@ -313,15 +313,9 @@ public class ClientTests
         else
         {
             Assert.Equal(expected, (await sink.NextClose()).Reason);
-            Assert.Equal(6, pings + (await Drain(server)));
+            // Six pings went unanswered before the check that gave up; no seventh was sent.
+            while (pings < 6) if ((await server.NextReceivedAsync())[0] == 3) pings++;
+            Assert.True(await RecordingDispatcher.Quiet(server.Received, 50));
         }
-    }
-
-    private static async Task<int> Drain(SessionTestServer server)
-    {
-        await Task.Delay(50);
-        int n = 0;
-        while (server.Received.Reader.TryRead(out var m)) if (m[0] == 3) n++;
-        return n;
     }
 }
