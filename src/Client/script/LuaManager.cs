@@ -35,6 +35,8 @@ public sealed class LuaManager : Behaviour
     {
         inst = this;
         _ = Tavrin_LuaLoader.inst;
+        // "Socket" messages nobody registered go to the hub's script function.
+        Tavrin_MessageCenter.SocketFunctionSource = () => Tavrin_NotificationToLua.OnSocketMessage;
         LuaLog.Sink = (level, text) =>
         {
             switch (level)
@@ -45,6 +47,7 @@ public sealed class LuaManager : Behaviour
             }
         };
         lua = new LuaState();
+        Util.ScriptState = lua;
         OpenLibs(lua);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         LuaBinder.Bind(lua);
@@ -131,6 +134,8 @@ public sealed class LuaManager : Behaviour
         if (loop != null)
             Destroy(loop);
         loop = null;
+        if (ReferenceEquals(Util.ScriptState, lua))
+            Util.ScriptState = null;
         lua?.Dispose();
         lua = null;
     }
