@@ -242,8 +242,23 @@ public class Transform : Component, IEnumerable<Transform>
         set => Rotation = Quaternion.Euler(value);
     }
 
-    /// <summary>World scale as the product of the local scales up the chain (exact without rotated, non-uniform parents).</summary>
-    public Vector3 LossyScale => parent is null ? localScale : Vector3.Scale(parent.LossyScale, localScale);
+    /// <summary>
+    /// World scale: the diagonal of the world matrix with the world rotation taken out. Exact unless a
+    /// rotated parent scales non-uniformly (then the world matrix has a shear no scale can express).
+    /// </summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (parent is null) return localScale;
+            var m = LocalToWorldMatrix;
+            var r = Matrix4x4.Rotate(Quaternion.Inverse(Rotation));
+            return new Vector3(
+                r.M00 * m.M00 + r.M01 * m.M10 + r.M02 * m.M20,
+                r.M10 * m.M01 + r.M11 * m.M11 + r.M12 * m.M21,
+                r.M20 * m.M02 + r.M21 * m.M12 + r.M22 * m.M22);
+        }
+    }
 
     public Vector3 Right
     {

@@ -153,4 +153,17 @@ public sealed class TransformTests : IDisposable
         child.Transform.SetAsFirstSibling();
         Assert.Equal(1, ((Rectish)parent.Transform).ChildrenChanges);   // already first: nothing changed
     }
+
+    [Fact]
+    public void Lossy_scale_follows_rotated_parents()
+    {
+        var p = new GameObject("p").Transform;
+        p.LocalScale = new Vector3(2, 3, 1);
+        var c = new GameObject("c").Transform;
+        c.SetParent(p, false);
+        c.LocalRotation = Quaternion.Euler(0, 0, 90);   // the child's X lies along the parent's Y
+        Near(new Vector3(3, 2, 1), c.LossyScale);
+        c.LocalScale = new Vector3(-1, 1, 1);
+        Near(new Vector3(-3, 2, 1), c.LossyScale);
+    }
 }
