@@ -171,7 +171,7 @@ public sealed class AssetArchive : EngineObject
         return result.ToArray();
     }
 
-    /// <summary>The main object of every asset assignable to the type, in archive order.</summary>
+    /// <summary>Every object (sprites of a texture included) assignable to the type, in archive order.</summary>
     public EngineObject[] LoadAll(Type? type = null)
     {
         type ??= typeof(EngineObject);

@@ -91,6 +91,7 @@ public abstract class EngineObject
         {
             GameObject go => (T)(EngineObject)ObjectCloner.CloneTree(go, parent).Root,
             Component c => (T)(EngineObject)ObjectCloner.CloneTree(c.GameObject, parent).Map(c),
+            ObjectTemplate template => (T)(EngineObject)template.Instantiate(parent),
             _ => (T)original.CreateClone(),
         };
     }

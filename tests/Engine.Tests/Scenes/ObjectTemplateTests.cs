@@ -167,6 +167,9 @@ public sealed class ObjectTemplateTests : IDisposable
         var copy = EngineObject.Instantiate(template);
         Assert.IsType<GameObject>(copy);
         Assert.Equal("T(Clone)", copy.Name);
+        var parent = new GameObject("p");
+        var under = (GameObject)EngineObject.Instantiate(template, parent.Transform);
+        Assert.Same(parent.Transform, under.Transform.Parent);
     }
 
     [Fact]
