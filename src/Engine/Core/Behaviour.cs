@@ -156,6 +156,14 @@ public abstract class Behaviour : Component
         routine.Stop();
     }
 
+    /// <summary>Stops the routine that was started with this enumerator.</summary>
+    public void StopRoutine(IEnumerator? body)
+    {
+        if (body is null || routines is null) return;
+        foreach (var r in routines.ToArray())
+            if (ReferenceEquals(r.Body, body)) r.Stop();
+    }
+
     /// <summary>Stops every routine started by method name <paramref name="methodName"/>.</summary>
     public void StopRoutine(string methodName)
     {

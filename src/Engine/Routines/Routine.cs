@@ -29,6 +29,7 @@ public sealed class Routine
         this.host = host;
         Owner = owner;
         MethodName = methodName;
+        Body = body;
         stack.Push(body);
     }
 
@@ -42,6 +43,8 @@ public sealed class Routine
     internal static Routine Finished(Behaviour? owner, string? methodName) => new(owner, methodName);
 
     public Behaviour? Owner { get; }
+    /// <summary>The enumerator the routine was started with (null for a routine that never started).</summary>
+    public IEnumerator? Body { get; }
     public string? MethodName { get; }
 
     /// <summary>True once the routine ended, failed or was stopped.</summary>

@@ -148,14 +148,16 @@ public sealed class RoutineTests : IDisposable
     [InlineData("destroy")]
     [InlineData("destroy component")]
     [InlineData("deferred destroy")]
+    [InlineData("enumerator")]
     public void Routines_stop(string how)
     {
-        var handle = runner.StartRoutine(nameof(Runner.Named));
+        var handle = how == "enumerator" ? runner.StartRoutine(runner.Named()) : runner.StartRoutine(nameof(Runner.Named));
         t.Step();
         int before = runner.Log.Count;
         switch (how)
         {
             case "handle": runner.StopRoutine(handle); break;
+            case "enumerator": runner.StopRoutine(handle.Body); break;
             case "name": runner.StopRoutine(nameof(Runner.Named)); break;
             case "all": runner.StopAllRoutines(); break;
             case "deactivate": runner.GameObject.SetActive(false); break;
