@@ -38,6 +38,17 @@ public sealed class ThreadDownloadFileTests : IAsyncLifetime
         Assert.True(download.isComplete, "the download did not end within 20 s");
     }
 
+    /// <summary>Plays the main thread: pumps the queue until the completion arrived (bounded).</summary>
+    private static void PumpUntil(Func<bool> arrived)
+    {
+        for (var i = 0; i < 2000 && !arrived(); i++)
+        {
+            Tavrin_MessageCenter.DealMessage();
+            Thread.Sleep(10);
+        }
+        Assert.True(arrived(), "the completion did not arrive within 20 s");
+    }
+
     public static TheoryData<string, long> GoodRoutes() => new()
     {
         { "/file", Size },
@@ -54,10 +65,15 @@ public sealed class ThreadDownloadFileTests : IAsyncLifetime
         File.WriteAllText(path, "old content");
         var completions = new List<object?[]?>();
         var progress = new List<int>();
-        var download = new Tavrin_ThreadDownloadFile(_server.Url(route), path,
-            new Tavrin_MessageFunc(args => completions.Add(args)),
+        Tavrin_ThreadDownloadFile? download = null;
+        download = new Tavrin_ThreadDownloadFile(_server.Url(route), path,
+            new Tavrin_MessageFunc(args =>
+            {
+                Assert.True(download!.isComplete); // the object is final when the script is called back
+                completions.Add(args);
+            }),
             new Tavrin_MessageFunc(args => progress.Add((int)args![0]!)));
-        WaitFor(download);
+        PumpUntil(() => completions.Count > 0);
         Tavrin_MessageCenter.DealMessage();
 
         Assert.Equal("", download.error);
@@ -81,8 +97,7 @@ public sealed class ThreadDownloadFileTests : IAsyncLifetime
         File.WriteAllText(path, "old content");
         var completions = 0;
         var download = new Tavrin_ThreadDownloadFile(_server.Url("/error"), path, new Tavrin_MessageFunc(_ => completions++));
-        WaitFor(download);
-        Tavrin_MessageCenter.DealMessage();
+        PumpUntil(() => completions > 0);
         Assert.Contains("500", download.error);
         Assert.Equal("old content", File.ReadAllText(path));
         Assert.False(File.Exists(path + ".data"));
