@@ -203,6 +203,16 @@ public class SessionTests
     }
 
     [Fact]
+    public async Task A_wake_up_while_a_receive_is_outstanding_changes_nothing()
+    {
+        await using var h = await SessionHarness.StartAsync();
+        await h.OnLoop(() => { h.Session.WakeupReceive(); h.Session.WakeupReceive(); });
+        await h.Peer.SendMessageAsync(Wire.Push([1]));
+        Assert.Equal([1], await h.Sink.NextPush());
+        Assert.False(h.Session.IsClosed);
+    }
+
+    [Fact]
     public async Task A_byte_by_byte_peer_is_put_together()
     {
         await using var h = await SessionHarness.StartAsync();

@@ -47,6 +47,7 @@ public sealed class Session
     private readonly Action _dispatchJob;
     private int _expectedRemaining;
     private int _started;
+    private int _receiving;
     private long _pendingSendBytes;
     private volatile Socket? _socket;
 
@@ -275,10 +276,16 @@ public sealed class Session
         var buffer = _receiveBuffer;
         var socket = _socket;
         if (buffer is null || socket is null) return;
+        // One receive at a time: a wake-up while one is outstanding has nothing to do.
+        if (Interlocked.CompareExchange(ref _receiving, 1, 0) != 0) return;
         try
         {
             _receiveAsyncEventArgs.SetBuffer(buffer.Buffer, buffer.Tail, buffer.WritableSize);
-            if (!socket.ReceiveAsync(_receiveAsyncEventArgs)) ProcessReceive(_receiveAsyncEventArgs);
+            if (!socket.ReceiveAsync(_receiveAsyncEventArgs))
+            {
+                Volatile.Write(ref _receiving, 0);
+                ProcessReceive(_receiveAsyncEventArgs);
+            }
         }
         catch (ObjectDisposedException)
         {
@@ -293,6 +300,7 @@ public sealed class Session
 
     private void OnReceiveCompleted(object? sender, SocketAsyncEventArgs e)
     {
+        Volatile.Write(ref _receiving, 0);
         try
         {
             if (e.SocketError != SocketError.Success)
