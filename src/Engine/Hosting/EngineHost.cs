@@ -88,9 +88,21 @@ public sealed class EngineHost : IDisposable
     public bool Step()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        if (Phase != FramePhase.Idle) throw new InvalidOperationException("Step was called from inside a frame");
         if (!IsRunning) return false;
         current = this;
         MainThreadId = Environment.CurrentManagedThreadId;
+        try { return StepCore(); }
+        finally
+        {
+            // An engine fault escaping the frame must not wedge the host in a phase.
+            Phase = FramePhase.Idle;
+            Timing.InFixedStep = false;
+        }
+    }
+
+    private bool StepCore()
+    {
 
         Clock.OnFrame();
         double now = Clock.Now - Timing.StartRealtime;

@@ -343,4 +343,18 @@ public sealed class HostTests : IDisposable
         Assert.Equal(new Rect(0, 0, 1136, 640), Screen.SafeArea);
         Assert.Equal(ScreenOrientation.LandscapeLeft, Screen.Orientation);
     }
+
+    public sealed class Reenter : Behaviour
+    {
+        protected override void Update() => EngineHost.Current!.Step();
+    }
+
+    [Fact]
+    public void Stepping_from_inside_a_frame_is_refused_and_the_frame_goes_on()
+    {
+        new GameObject("x").AddComponent<Reenter>();
+        Assert.True(t.Host.Step());
+        Assert.Contains(t.Errors, e => e.Contains("inside a frame"));
+        Assert.True(t.Host.Step());
+    }
 }
