@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -6,14 +5,14 @@ namespace Tavrin.Engine.Raylib;
 
 /// <summary>
 /// Plays clips through raylib's audio device. Each clip is decoded once (WAV, OGG, MP3 from
-/// its file bytes) into a sound; each voice is an alias of it, so one clip plays over itself.
+/// its file bytes) into a sound kept in the clip's <see cref="AudioClip.BackendHandle"/> (freed
+/// when the clip is destroyed); each voice is an alias of it, so one clip plays over itself.
 /// Loops restart when they end (checked every frame). Without a sound card the device is not
 /// made; the backend uses a <see cref="SilentAudioDevice"/> instead.
 /// Must be used on the window thread.
 /// </summary>
 internal sealed class RaylibAudioDevice : IAudioDevice
 {
-    private readonly ConditionalWeakTable<AudioClip, DecodedClip> _decoded = new();
     private readonly List<DecodedClip> _allDecoded = [];
     private readonly List<Voice> _voices = [];
     private float _master = 1f;
@@ -60,7 +59,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
             // A clip raylib cannot decode still behaves like a sound of its length.
             return new SilentAudioDevice().Play(clip, volume, loop);
         }
-        var v = new Voice(this, clip, RL.LoadSoundAlias(decoded.Sound), Math.Clamp(volume, 0f, 1f), loop);
+        var v = new Voice(clip, decoded, RL.LoadSoundAlias(decoded.Sound), Math.Clamp(volume, 0f, 1f), loop);
         _voices.Add(v);
         if (_paused) v.DevicePause(true);
         return v;
@@ -79,8 +78,8 @@ internal sealed class RaylibAudioDevice : IAudioDevice
 
     private unsafe DecodedClip? Decode(AudioClip clip)
     {
-        if (_decoded.TryGetValue(clip, out var d)) return d.Valid ? d : null;
-        d = new DecodedClip();
+        if (clip.BackendHandle is DecodedClip known && known.Owner == this) return known.Valid ? known : null;
+        var d = new DecodedClip(this);
         byte[] data = clip.Bytes;
         string ext = clip.Format switch { AudioFormat.Wav => ".wav", AudioFormat.Ogg => ".ogg", AudioFormat.Mp3 => ".mp3", _ => "" };
         if (ext.Length > 0 && data.Length > 0)
@@ -94,7 +93,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
             }
         }
         if (!d.Valid) Debug.LogWarning($"audio clip '{clip.Name}' could not be decoded for playback");
-        _decoded.Add(clip, d);
+        clip.BackendHandle = d;
         _allDecoded.Add(d);
         return d.Valid ? d : null;
     }
@@ -103,20 +102,32 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     {
         foreach (var v in _voices) v.Release();
         _voices.Clear();
-        foreach (var d in _allDecoded) if (d.Valid) RL.UnloadSound(d.Sound);
+        foreach (var d in _allDecoded) d.Dispose();
         _allDecoded.Clear();
+        _closed = true;
         RL.CloseAudioDevice();
     }
 
-    private sealed class DecodedClip
+    private bool _closed;
+
+    private sealed class DecodedClip(RaylibAudioDevice owner) : IDisposable
     {
+        public readonly RaylibAudioDevice Owner = owner;
         public Sound Sound;
         public bool Valid;
+
+        public void Dispose()
+        {
+            if (!Valid) return;
+            Valid = false;
+            // Voices of the clip play aliases of this sound: stop them before it goes.
+            foreach (var v in Owner._voices) if (v.Source == this) v.Release();
+            if (!Owner._closed) RL.UnloadSound(Sound);
+        }
     }
 
     private sealed class Voice : IAudioVoice
     {
-        private readonly RaylibAudioDevice _device;
         private readonly Sound _sound;
         private readonly double _length;
         private float _volume;
@@ -124,9 +135,9 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         private double _playedBefore;      // seconds played before the current run of the clock
         private long _runStart = Environment.TickCount64;
 
-        public Voice(RaylibAudioDevice device, AudioClip clip, Sound sound, float volume, bool loop)
+        public Voice(AudioClip clip, DecodedClip source, Sound sound, float volume, bool loop)
         {
-            _device = device;
+            Source = source;
             _sound = sound;
             Clip = clip;
             Loop = loop;
@@ -136,6 +147,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         }
 
         public AudioClip Clip { get; }
+        public DecodedClip Source { get; }
         public bool Loop { get; set; }
         public bool IsPaused => _userPaused;
 

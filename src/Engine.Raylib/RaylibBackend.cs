@@ -44,9 +44,51 @@ public sealed class RaylibBackend : IEngineBackend, IAudioBackend, IScreenReadba
     {
         if (_shutDown || !RaylibWindow.IsOpen) return false;
         if (RaylibWindow.CloseRequested) return false;
+        var host = EngineHost.Current;
+        if (host is not null)
+        {
+            ApplyScreenRequests(host.ScreenState);
+            TrackFocus(host, input);
+        }
         _input.Poll(input, RaylibWindow.Width, RaylibWindow.Height, RaylibWindow.RenderWidth, RaylibWindow.RenderHeight);
         _audio.Update();
         return true;
+    }
+
+    private bool _seenFocus, _focused;
+
+    /// <summary>
+    /// Tells the host when the window loses or regains focus. Only after the window was focused
+    /// once: a virtual screen without a window manager never focuses, and such a run should not
+    /// count as being in the background.
+    /// </summary>
+    private void TrackFocus(EngineHost host, InputState input)
+    {
+        bool focused = RaylibWindow.Focused;
+        if (focused) _seenFocus = true;
+        if (!_seenFocus || focused == _focused) { _focused = focused; return; }
+        _focused = focused;
+        if (!focused) input.ReleaseAll();
+        host.SetFocused(focused);
+    }
+
+    /// <summary>
+    /// Whether <see cref="Screen.FullScreen"/> switches the window to full screen. Off by default:
+    /// the hall's scripts ask for full screen as a phone app does (no status bar), which on a
+    /// desktop would take over the monitor; the window stays a window unless this is set.
+    /// </summary>
+    public bool HonourFullScreen { get; set; }
+
+    /// <summary>Applies a resolution (and, when honoured, full-screen) change asked for through <see cref="Screen"/>.</summary>
+    private void ApplyScreenRequests(ScreenState screen)
+    {
+        if (screen.RequestedResolution is { } r)
+        {
+            screen.RequestedResolution = null;
+            if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
+            RL.SetWindowSize(Math.Clamp(r.Width, 160, 16384), Math.Clamp(r.Height, 90, 16384));
+        }
+        if (HonourFullScreen && screen.FullScreen != RL.IsWindowFullscreen()) RL.ToggleFullscreen();
     }
 
     public void Render(EngineHost host)

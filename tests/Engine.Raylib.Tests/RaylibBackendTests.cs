@@ -161,6 +161,26 @@ public sealed class RaylibBackendTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void Screen_resolution_requests_resize_the_window()
+    {
+        var sizes = WithHost(host =>
+        {
+            try
+            {
+                Screen.SetResolution(800, 600, false);
+                for (int i = 0; i < 3; i++) host.Step();
+                return (host.ScreenState.Width, host.ScreenState.Height);
+            }
+            finally
+            {
+                Screen.SetResolution(RaylibWindow.DefaultWidth, RaylibWindow.DefaultHeight, false);
+                for (int i = 0; i < 3; i++) host.Step();
+            }
+        });
+        Assert.Equal((800, 600), sizes);
+    }
+
+    [WindowFact]
     public void Without_a_sound_card_audio_is_silent_but_timed()
     {
         var (silent, playing, later) = WithHost(host =>

@@ -129,6 +129,38 @@ public sealed class RlglDrawTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void Batches_switching_textures_keep_every_triangle_and_lone_triangles_draw()
+    {
+        byte[] red = [255, 0, 0, 255], green = [0, 255, 0, 255];
+        var (px, w, _) = Frame(() =>
+        {
+            uint a = RlglDraw.UploadTexture(red, 1, 1, false, false), b = RlglDraw.UploadTexture(green, 1, 1, false, false);
+            RlglDraw.BeginPass(new PixelRect(0, 0, 1136, 640), new RlColor(0, 0, 0, 255), PixelSpace);
+            for (int k = 0; k < 6; k++)
+            {
+                var (v, i) = Quad(k * 100, 0, k * 100 + 90, 90, 255, 255, 255);
+                RlglDraw.Triangles(v, i, k % 2 == 0 ? a : b);
+            }
+            // One triangle alone, then a quad given as two unrelated triangles.
+            RlglDraw.Triangles([new(0, 200, 0, 0, 0), new(100, 200, 0, 0, 0), new(0, 300, 0, 0, 0)], [0, 1, 2], b);
+            RlglDraw.Triangles([new(200, 200, 0, 0, 0), new(300, 200, 0, 0, 0), new(300, 300, 0, 0, 0), new(200, 300, 0, 0, 0)], [0, 1, 2, 2, 3, 0], a);
+            RlglDraw.EndPass(1136, 640);
+            RlglDraw.DeleteTexture(a);
+            RlglDraw.DeleteTexture(b);
+        });
+        for (int k = 0; k < 6; k++)
+        {
+            var want = k % 2 == 0 ? ((byte)255, (byte)0, (byte)0) : ((byte)0, (byte)255, (byte)0);
+            Assert.Equal(want, At(px, w, k * 100 + 10, 80));    // upper-left half of each quad
+            Assert.Equal(want, At(px, w, k * 100 + 80, 10));    // lower-right half
+        }
+        Assert.Equal((0, 255, 0), At(px, w, 20, 220));
+        Assert.Equal((0, 0, 0), At(px, w, 90, 290));           // outside the lone triangle
+        Assert.Equal((255, 0, 0), At(px, w, 210, 290));
+        Assert.Equal((255, 0, 0), At(px, w, 290, 210));
+    }
+
+    [WindowFact]
     public void Bad_indices_are_refused()
     {
         var e = Record.Exception(() => Frame(() =>
