@@ -7,12 +7,14 @@ namespace Tavrin.Engine;
 /// </summary>
 public sealed class RenderPass
 {
-    private readonly List<DrawBatch> _batches = [];
-    private readonly List<DrawBatch> _sorted = [];
-    private bool _dirty;
+    private readonly List<DrawBatch> _batches;
+    private List<DrawBatch>? _sorted;
+    private bool _dirty, _inOrder = true;
 
-    public RenderPass(Camera? camera, RenderTexture? target, int targetWidth, int targetHeight, PixelRect viewport, Color? clearColor, Matrix4x4 viewProjection)
+    /// <param name="capacity">Batches expected (a hint, to size the list once).</param>
+    public RenderPass(Camera? camera, RenderTexture? target, int targetWidth, int targetHeight, PixelRect viewport, Color? clearColor, Matrix4x4 viewProjection, int capacity = 0)
     {
+        _batches = new List<DrawBatch>(Math.Max(0, capacity));
         Camera = camera;
         Target = target;
         TargetWidth = targetWidth;
@@ -52,16 +54,18 @@ public sealed class RenderPass
     {
         get
         {
-            if (_dirty)
-            {
-                _sorted.Clear();
-                _sorted.AddRange(_batches);
-                // List.Sort is not stable; the index keeps equal keys in the order added.
-                var index = new Dictionary<DrawBatch, int>(ReferenceEqualityComparer.Instance);
-                for (int i = 0; i < _batches.Count; i++) index.TryAdd(_batches[i], i);
-                _sorted.Sort((a, b) => a.SortKey != b.SortKey ? a.SortKey.CompareTo(b.SortKey) : index[a].CompareTo(index[b]));
-                _dirty = false;
-            }
+            if (!_dirty) return _inOrder ? _batches : _sorted!;
+            _dirty = false;
+            _inOrder = true;
+            for (int i = 1; i < _batches.Count && _inOrder; i++) _inOrder = _batches[i - 1].SortKey <= _batches[i].SortKey;
+            if (_inOrder) return _batches;     // the usual case: submitted in order already
+            // Array.Sort is not stable; the position added breaks ties.
+            var keys = new (long Key, int Index)[_batches.Count];
+            for (int i = 0; i < keys.Length; i++) keys[i] = (_batches[i].SortKey, i);
+            Array.Sort(keys);
+            _sorted ??= new List<DrawBatch>(_batches.Count);
+            _sorted.Clear();
+            foreach (var (_, index) in keys) _sorted.Add(_batches[index]);
             return _sorted;
         }
     }

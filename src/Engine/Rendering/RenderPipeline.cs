@@ -13,67 +13,105 @@ public static class RenderPipeline
     /// </summary>
     public static event Action<RenderPass>? PassBuilt;
 
+    // Scratch lists reused between frames (per thread): a frame with thousands of renderers
+    // would otherwise allocate large arrays every frame.
+    [ThreadStatic] private static List<Camera>? s_cameras;
+    [ThreadStatic] private static List<Renderer>? s_renderers;
+    [ThreadStatic] private static Entry[]? s_entries;
+
+    private struct Entry
+    {
+        public long Key;
+        public float Distance;
+        public int Index;
+        public Renderer Renderer;
+    }
+
+    /// <summary>Sort key, then farther first, then scene order.</summary>
+    private readonly struct EntryOrder : IComparer<Entry>
+    {
+        public int Compare(Entry a, Entry b)
+        {
+            if (a.Key != b.Key) return a.Key < b.Key ? -1 : 1;
+            if (a.Distance != b.Distance) return a.Distance > b.Distance ? -1 : 1;
+            return a.Index.CompareTo(b.Index);
+        }
+    }
+
     public static DrawList Build(EngineHost? host, int screenWidth, int screenHeight)
     {
         var list = new DrawList(screenWidth, screenHeight);
-        var cameras = new List<Camera>();
-        var renderers = new List<Renderer>();
-        Collect(host, cameras, renderers);
-        SortCameras(cameras);
-
-        var ordered = new List<(Renderer R, float Distance, int Index)>();
-        foreach (var camera in cameras)
+        // Take the scratch lists out while in use: a build started from inside a renderer or a
+        // pass handler then gets lists of its own.
+        var cameras = s_cameras ?? [];
+        var renderers = s_renderers ?? [];
+        var entries = s_entries ?? [];
+        s_cameras = null;
+        s_renderers = null;
+        s_entries = null;
+        try
         {
-            var target = camera.TargetTexture;
-            var (tw, th) = target is { } t ? (t.Width, t.Height) : (list.ScreenWidth, list.ScreenHeight);
-            var pr = camera.PixelRect;
-            var viewport = new PixelRect((int)MathF.Round(pr.X), (int)MathF.Round(pr.Y), (int)MathF.Round(pr.Width), (int)MathF.Round(pr.Height));
-            if (viewport.IsEmpty) continue;
-            Color? clear = camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox ? camera.BackgroundColor : null;
-            var pass = new RenderPass(camera, target, tw, th, viewport, clear, camera.ViewProjectionMatrix);
+            Collect(host, cameras, renderers);
+            SortCameras(cameras);
+            if (entries.Length < renderers.Count) entries = new Entry[Math.Max(16, renderers.Count + renderers.Count / 4)];
 
-            ordered.Clear();
-            var toCamera = camera.WorldToCameraMatrix;
+            foreach (var camera in cameras)
+            {
+                var target = camera.TargetTexture;
+                var (tw, th) = target is { } t ? (t.Width, t.Height) : (list.ScreenWidth, list.ScreenHeight);
+                var pr = camera.PixelRect;
+                var viewport = new PixelRect((int)MathF.Round(pr.X), (int)MathF.Round(pr.Y), (int)MathF.Round(pr.Width), (int)MathF.Round(pr.Height));
+                if (viewport.IsEmpty) continue;
+                Color? clear = camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox ? camera.BackgroundColor : null;
+
+                int n = 0;
+                var toCamera = camera.WorldToCameraMatrix;
+                for (int i = 0; i < renderers.Count; i++)
+                {
+                    var r = renderers[i];
+                    if (r.DrawsInOverlay || !camera.Draws(r.GameObject.Layer)) continue;
+                    entries[n++] = new Entry
+                    {
+                        Key = SortKeyOf(r.SortingLayer, r.SortingOrder),
+                        Distance = -toCamera.MultiplyPoint3x4(r.SortPosition).Z,
+                        Index = i,
+                        Renderer = r,
+                    };
+                }
+                entries.AsSpan(0, n).Sort(new EntryOrder());
+                var pass = new RenderPass(camera, target, tw, th, viewport, clear, camera.ViewProjectionMatrix, n);
+                for (int i = 0; i < n; i++) SubmitOne(entries[i].Renderer, entries[i].Key, pass);
+                PassBuilt?.Invoke(pass);
+                list.AddPass(pass);
+            }
+
+            int m = 0;
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                if (r.DrawsInOverlay || !camera.Draws(r.GameObject.Layer)) continue;
-                ordered.Add((r, -toCamera.MultiplyPoint3x4(r.SortPosition).Z, i));
+                if (r.DrawsInOverlay) entries[m++] = new Entry { Key = SortKeyOf(r.SortingLayer, r.SortingOrder), Index = i, Renderer = r };
             }
-            ordered.Sort(static (a, b) =>
-            {
-                int c = a.R.SortingLayer.CompareTo(b.R.SortingLayer);
-                if (c != 0) return c;
-                c = a.R.SortingOrder.CompareTo(b.R.SortingOrder);
-                if (c != 0) return c;
-                c = b.Distance.CompareTo(a.Distance);
-                return c != 0 ? c : a.Index.CompareTo(b.Index);
-            });
-            foreach (var (r, _, _) in ordered) SubmitOne(r, pass);
-            PassBuilt?.Invoke(pass);
-            list.AddPass(pass);
+            entries.AsSpan(0, m).Sort(new EntryOrder());
+            for (int i = 0; i < m; i++) SubmitOne(entries[i].Renderer, entries[i].Key, list.Overlay);
+            PassBuilt?.Invoke(list.Overlay);
+            return list;
         }
-
-        ordered.Clear();
-        for (int i = 0; i < renderers.Count; i++)
-            if (renderers[i].DrawsInOverlay) ordered.Add((renderers[i], 0f, i));
-        ordered.Sort(static (a, b) =>
+        finally
         {
-            int c = a.R.SortingLayer.CompareTo(b.R.SortingLayer);
-            if (c != 0) return c;
-            c = a.R.SortingOrder.CompareTo(b.R.SortingOrder);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
-        });
-        foreach (var (r, _, _) in ordered) SubmitOne(r, list.Overlay);
-        PassBuilt?.Invoke(list.Overlay);
-        return list;
+            Array.Clear(entries, 0, Math.Min(entries.Length, renderers.Count));
+            cameras.Clear();
+            renderers.Clear();
+            s_cameras = cameras;
+            s_renderers = renderers;
+            s_entries = entries;
+        }
     }
 
     /// <summary>Sort key of a renderer's batches: sorting layer, then sorting order.</summary>
     public static long SortKeyOf(int sortingLayer, int sortingOrder) =>
         ((long)sortingLayer << 32) + ((long)sortingOrder - int.MinValue) - ((long)1 << 31);
 
-    private static void SubmitOne(Renderer r, RenderPass pass)
+    private static void SubmitOne(Renderer r, long key, RenderPass pass)
     {
         int before = pass.Batches.Count;
         try
@@ -85,7 +123,6 @@ public static class RenderPipeline
             // One broken renderer must not blank the frame.
             Debug.LogException(e);
         }
-        long key = SortKeyOf(r.SortingLayer, r.SortingOrder);
         for (int i = before; i < pass.Batches.Count; i++) pass.Batches[i].SortKey = key;
     }
 
@@ -100,9 +137,15 @@ public static class RenderPipeline
 
     private static void SortCameras(List<Camera> cameras)
     {
-        var index = new Dictionary<Camera, int>(ReferenceEqualityComparer.Instance);
-        for (int i = 0; i < cameras.Count; i++) index[cameras[i]] = i;
-        cameras.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : index[a].CompareTo(index[b]));
+        if (cameras.Count < 2) return;
+        // Stable by depth: insertion sort (there are few cameras).
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = c;
+        }
     }
 
     private static void Collect(EngineHost? host, List<Camera> cameras, List<Renderer>? renderers)
