@@ -248,7 +248,13 @@ public sealed class ContentPacker
                 case ".png":
                     PngCodec.Decode(bytes);
                     break;
-                case ".json" or ".prefab" or ".scene" or ".mat":
+                case ".prefab":
+                    ObjectTemplate.FromJson(bytes, Path.GetFileNameWithoutExtension(a.File));
+                    break;
+                case ".scene":
+                    SceneAsset.FromJson(bytes, Path.GetFileNameWithoutExtension(a.File));
+                    break;
+                case ".json" or ".mat":
                     using (JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })) { }
                     break;
                 case ".wav":
@@ -263,6 +269,7 @@ public sealed class ContentPacker
         }
         catch (InvalidDataException e) { throw new PackException($"{a.File}: {e.Message}"); }
         catch (JsonException e) { throw new PackException($"{a.File}: not valid JSON ({e.Message})"); }
+        catch (FormatException e) { throw new PackException($"{a.File}: {e.Message}"); }
         return bytes;
     }
 

@@ -83,6 +83,25 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
+    public void Packed_archives_load_as_engine_assets()
+    {
+        Fixture();
+        Pack();
+        var ui = AssetArchive.Open(Path.Combine(Out, "hall_ui.u3d"));
+        try
+        {
+            var sprite = ui.Load<Sprite>("panel")!;
+            Assert.Equal(new Vector2(1, 0), sprite.Pivot); // pivot [0.5, 0] of a 2x2 picture
+            Assert.Equal(new Vector4(1, 1, 1, 1), sprite.Border);
+            Assert.Equal("Layout", ui.Load<ObjectTemplate>("layout")!.RootName);
+        }
+        finally { ui.Unload(true); }
+        var lua = AssetArchive.Open(Path.Combine(Out, "hall_lua.u3d"));
+        try { Assert.Equal("return {}", lua.Load<TextAsset>("assets/hall_lua/main.bytes")!.Text); }
+        finally { lua.Unload(true); }
+    }
+
+    [Fact]
     public void Scripted_archives_carry_the_name_prefix()
     {
         Fixture();
@@ -119,6 +138,8 @@ public sealed class PackerTests : IDisposable
         [(Action<PackerTests>)(t => t.Write("stuff/a.txt", "a")), "unknown folder"],
         [(Action<PackerTests>)(t => t.Write("hall/hall_ui/s.wav", "RIFFxxxxJUNK")), "s.wav"],
         [(Action<PackerTests>)(t => t.Write("hall/a=b.txt", "a")), "a=b.txt"],
+        [(Action<PackerTests>)(t => t.Write("hall/hall_ui/noname.prefab", """{ "components": [] }""")), "needs a \"name\""],
+        [(Action<PackerTests>)(t => t.Write("hall/hall_ui/empty.scene", """{ "format": "tavrin-scene" }""")), "roots"],
     ];
 
     [Theory]
