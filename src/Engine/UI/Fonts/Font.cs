@@ -31,6 +31,32 @@ public sealed class Font
     public IReadOnlyList<FontFamilyFaces> Families => _families;
     public bool Dynamic => true;
 
+    Texture2D? _texture;
+    int _textureVersion = -1;
+
+    /// <summary>
+    /// The atlas as an RGBA texture (white, coverage in alpha) for drawing; refreshed when the
+    /// atlas changed since the last read.
+    /// </summary>
+    public Texture2D Texture
+    {
+        get
+        {
+            if (_texture == null || _texture.IsDestroyed) { _texture = new Texture2D(Atlas.Width, Atlas.Height) { Name = Name + " atlas" }; _textureVersion = -1; }
+            if (_textureVersion != Atlas.Version)
+            {
+                if (_texture.Width != Atlas.Width || _texture.Height != Atlas.Height) _texture.Reinitialize(Atlas.Width, Atlas.Height);
+                var a = Atlas.Alpha;
+                var rgba = new byte[a.Length * 4];
+                for (int i = 0; i < a.Length; i++) { int o = i * 4; rgba[o] = rgba[o + 1] = rgba[o + 2] = 255; rgba[o + 3] = a[i]; }
+                _texture.LoadRawTextureData(rgba);
+                _texture.Apply();
+                _textureVersion = Atlas.Version;
+            }
+            return _texture;
+        }
+    }
+
     public Font(string name, IEnumerable<FontFamilyFaces> families, int atlasSize = 256)
     {
         this.Name = name;

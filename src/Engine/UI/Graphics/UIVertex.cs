@@ -1,4 +1,4 @@
-namespace Tavrin.Engine.UI.Graphics;
+namespace Tavrin.Engine.UI;
 
 /// <summary>One vertex of a UI mesh: position, normal, tangent, 8-bit colour and four texture channels.</summary>
 public struct UIVertex

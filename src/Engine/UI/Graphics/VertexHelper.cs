@@ -1,4 +1,4 @@
-namespace Tavrin.Engine.UI.Graphics;
+namespace Tavrin.Engine.UI;
 
 /// <summary>
 /// A mesh as the UI draws it: vertices and triangle indices. The canvas renderer of each graphic

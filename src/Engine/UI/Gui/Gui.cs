@@ -1,6 +1,5 @@
-using Tavrin.Engine.UI.Text;
 
-namespace Tavrin.Engine.UI.Gui;
+namespace Tavrin.Engine.UI.ImmediateMode;
 
 /// <summary>
 /// Immediate-mode GUI controls at explicit rectangles (GUI space: pixels from the top-left,
@@ -77,7 +76,7 @@ public static class Gui
         gen.Invalidate();
         gen.Populate(text, s);
         var g = ctx.ToGui(inner);
-        var verts = new List<Graphics.UIVertex>(gen.VertexCount);
+        var verts = new List<UIVertex>(gen.VertexCount);
         var indices = new List<int>(gen.VertexCount / 4 * 6);
         for (int i = 0; i < gen.VertexCount; i++)
         {

@@ -1,7 +1,5 @@
-using Tavrin.Engine.UI.Rendering;
-using Tavrin.Engine.UI.Text;
 
-namespace Tavrin.Engine.UI.Gui;
+namespace Tavrin.Engine.UI.ImmediateMode;
 
 /// <summary>Input of one GUI frame, in GUI space: pixels from the top-left corner of the screen, y down.</summary>
 public struct GuiInput

@@ -1,17 +1,8 @@
 using Tavrin.Engine.UI.Fonts;
-using Tavrin.Engine.UI.Text;
 
-namespace Tavrin.Engine.UI.Gui;
+namespace Tavrin.Engine.UI.ImmediateMode;
 
-/// <summary>Edges of a box (padding or margin) in GUI pixels.</summary>
-public sealed class RectOffset
-{
-    public int Left, Right, Top, Bottom;
-    public RectOffset() { }
-    public RectOffset(int left, int right, int top, int bottom) { this.Left = left; this.Right = right; this.Top = top; this.Bottom = bottom; }
-    public int Horizontal => Left + Right;
-    public int Vertical => Top + Bottom;
-}
+using Tavrin.Engine.UI;
 
 /// <summary>What a style draws in one state: a background colour (none when alpha is 0) and the text colour.</summary>
 public sealed class GuiStyleState

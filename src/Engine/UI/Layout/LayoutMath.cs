@@ -1,4 +1,4 @@
-namespace Tavrin.Engine.UI.Layout;
+namespace Tavrin.Engine.UI;
 
 /// <summary>Min, preferred and flexible size of one element along one axis.</summary>
 public readonly record struct AxisSizes(float Min, float Preferred, float Flexible);

@@ -1,6 +1,5 @@
-using Tavrin.Engine.UI.Graphics;
 
-namespace Tavrin.Engine.UI.Rendering;
+namespace Tavrin.Engine.UI;
 
 /// <summary>
 /// One batch of UI triangles: vertices in screen pixels (origin bottom-left, y up), one texture

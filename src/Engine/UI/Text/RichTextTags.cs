@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tavrin.Engine.UI.Text;
+namespace Tavrin.Engine.UI;
 
 /// <summary>Kind of a markup tag of UI text.</summary>
 public enum RichTextTagKind { None, BoldOpen, BoldClose, ItalicOpen, ItalicClose, SizeOpen, SizeClose, ColorOpen, ColorClose }

@@ -1,4 +1,4 @@
-namespace Tavrin.Engine.UI.Text;
+namespace Tavrin.Engine.UI;
 
 /// <summary>Nine-point anchor, numbered 0 to 8 row by row from the upper left.</summary>
 public enum TextAnchor

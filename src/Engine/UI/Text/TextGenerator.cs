@@ -1,7 +1,6 @@
 using Tavrin.Engine.UI.Fonts;
-using Tavrin.Engine.UI.Graphics;
 
-namespace Tavrin.Engine.UI.Text;
+namespace Tavrin.Engine.UI;
 
 /// <summary>Everything that decides how a text is laid out.</summary>
 public record struct TextGenerationSettings()

@@ -1,6 +1,7 @@
+using Tavrin.Engine.UI;
 using Tavrin.Engine.UI.Fonts;
 
-namespace Tavrin.Engine.Tests.UI.Fonts;
+namespace Tavrin.Engine.Tests.UI;
 
 public class GlyphRasterizerTests
 {

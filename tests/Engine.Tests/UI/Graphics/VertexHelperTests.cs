@@ -1,6 +1,6 @@
-using Tavrin.Engine.UI.Graphics;
+using Tavrin.Engine.UI;
 
-namespace Tavrin.Engine.Tests.UI.Graphics;
+namespace Tavrin.Engine.Tests.UI;
 
 public class VertexHelperTests
 {

@@ -1,7 +1,8 @@
+using Tavrin.Engine.UI;
 using Tavrin.Engine.UI.Fonts;
-using Tavrin.Engine.UI.Gui;
+using Tavrin.Engine.UI.ImmediateMode;
 
-namespace Tavrin.Engine.Tests.UI.Gui;
+namespace Tavrin.Engine.Tests.UI;
 
 public class GuiTests
 {
@@ -20,7 +21,7 @@ public class GuiTests
     {
         var r = new Rect(10, 10, 50, 20);
         var clicks = new List<bool>();
-        void G() { bool c = Tavrin.Engine.UI.Gui.Gui.Button(r, "ok"); if (_ctx.EventType == GuiEventType.Repaint) clicks.Add(c); }
+        void G() { bool c = Gui.Button(r, "ok"); if (_ctx.EventType == GuiEventType.Repaint) clicks.Add(c); }
         Frame(G, new Vector2(20, 15), down: true);
         Frame(G, new Vector2(20, 15), up: true);
         Frame(G, new Vector2(20, 15), down: true);
@@ -64,7 +65,7 @@ public class GuiTests
     {
         string text = "a";
         var r = new Rect(0, 0, 200, 20);
-        void G() => text = Tavrin.Engine.UI.Gui.Gui.TextField(r, text);
+        void G() => text = Gui.TextField(r, text);
         Frame(G, new Vector2(5, 5), typed: "x");                 // not focused: ignored
         Assert.Equal("a", text);
         Frame(G, new Vector2(5, 5), down: true);
@@ -81,7 +82,7 @@ public class GuiTests
     public void Window_is_dragged_by_its_strip()
     {
         var rect = new Rect(50, 50, 100, 80);
-        void G() => rect = Tavrin.Engine.UI.Gui.Gui.Window(0, rect, id => Tavrin.Engine.UI.Gui.Gui.DragWindow(new Rect(0, 0, 10000, 20)), "Debug");
+        void G() => rect = Gui.Window(0, rect, id => Gui.DragWindow(new Rect(0, 0, 10000, 20)), "Debug");
         Frame(G, new Vector2(60, 55), down: true);
         Frame(G, new Vector2(70, 65), held: true, delta: new Vector2(10, 10));
         Frame(G, new Vector2(70, 65), up: true);
@@ -111,7 +112,7 @@ public class GuiTests
     [Fact]
     public void Draws_backgrounds_and_text_clipped_to_the_window()
     {
-        Frame(() => Tavrin.Engine.UI.Gui.Gui.Window(1, new Rect(0, 0, 40, 40), _ => Tavrin.Engine.UI.Gui.Gui.Label(new Rect(0, 20, 400, 20), "long label text"), "w"));
+        Frame(() => Gui.Window(1, new Rect(0, 0, 40, 40), _ => Gui.Label(new Rect(0, 20, 400, 20), "long label text"), "w"));
         var textBatch = _ctx.DrawList.Batches.Last(b => b.Texture is FontAtlas);
         Assert.NotNull(textBatch.Clip);
         Assert.Equal(40, textBatch.Clip!.Value.Width);

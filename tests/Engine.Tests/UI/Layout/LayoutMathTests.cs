@@ -1,6 +1,6 @@
-using Tavrin.Engine.UI.Layout;
+using Tavrin.Engine.UI;
 
-namespace Tavrin.Engine.Tests.UI.Layout;
+namespace Tavrin.Engine.Tests.UI;
 
 public class LayoutMathTests
 {

@@ -1,6 +1,6 @@
-using Tavrin.Engine.UI.Text;
+using Tavrin.Engine.UI;
 
-namespace Tavrin.Engine.Tests.UI.Text;
+namespace Tavrin.Engine.Tests.UI;
 
 public class RichTextTagsTests
 {

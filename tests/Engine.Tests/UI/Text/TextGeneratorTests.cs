@@ -1,7 +1,7 @@
+using Tavrin.Engine.UI;
 using Tavrin.Engine.UI.Fonts;
-using Tavrin.Engine.UI.Text;
 
-namespace Tavrin.Engine.Tests.UI.Text;
+namespace Tavrin.Engine.Tests.UI;
 
 public class TextGeneratorTests
 {

@@ -1,0 +1,121 @@
+namespace Tavrin.Engine.UI;
+
+/// <summary>
+/// Turns the canvases into a draw list. Canvases draw by sorting layer, then sorting order, then
+/// the order they became active; inside a canvas elements draw in hierarchy order (a parent before
+/// its children, siblings by sibling index). A nested canvas that overrides sorting is drawn as a
+/// canvas of its own. Rect masks and masks push their rectangle (screen space) on a scissor stack
+/// that intersects with the ones above. Colours are vertex colour x renderer colour x canvas-group
+/// alpha, clamped to 0..1. Screen-space canvases only: world-space canvases need a camera pass
+/// and are left out here.
+/// </summary>
+public static class UIRenderer
+{
+    static readonly List<UIVertex> Scratch = new();
+
+    /// <summary>Brings canvases up to date and fills <paramref name="list"/> (cleared first).</summary>
+    public static void Build(UIDrawList list)
+    {
+        list.Clear();
+        CanvasUpdateRegistry.PerformUpdate();
+        Walk(list);
+    }
+
+    /// <summary>Brings canvases up to date and sets each graphic's depth and each canvas's render order, drawing nothing.</summary>
+    public static void UpdateDepths()
+    {
+        CanvasUpdateRegistry.PerformUpdate();
+        Walk(null);
+    }
+
+    /// <summary>The canvases in draw order (the first is drawn first, so the last is on top).</summary>
+    public static List<Canvas> SortedCanvases()
+    {
+        var list = new List<Canvas>();
+        var all = Canvas.ActiveCanvases;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsActiveAndEnabled || c.RenderMode == RenderMode.WorldSpace && c.IsRootCanvas) continue;
+            if (c.SortingCanvas == c) list.Add(c);
+        }
+        var order = new Dictionary<Canvas, int>();
+        for (int i = 0; i < list.Count; i++) order[list[i]] = i;
+        list.Sort((a, b) =>
+        {
+            int la = SortingLayers.ValueOf(a.SortingLayerID), lb = SortingLayers.ValueOf(b.SortingLayerID);
+            if (la != lb) return la.CompareTo(lb);
+            if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+            return order[a].CompareTo(order[b]);
+        });
+        return list;
+    }
+
+    static void Walk(UIDrawList? list)
+    {
+        var canvases = SortedCanvases();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            c.RenderOrder = i;
+            int depth = 0;
+            Visit(c.Transform, c, null, list, ref depth, 1f);
+        }
+    }
+
+    static void Visit(Transform t, Canvas owner, Rect? clip, UIDrawList? list, ref int depth, float alpha)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        if (t != owner.Transform && go.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true }) return;
+
+        Rect? own = clip;
+        foreach (var comp in go.GetComponents<Component>())
+        {
+            if (comp is CanvasGroup g && g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+            Rect? maskRect = comp switch
+            {
+                RectMask2D m when m.IsActiveAndEnabled => m.WorldRect,
+                Mask mk when mk.MaskEnabled() => mk.WorldRect,
+                _ => null,
+            };
+            if (maskRect is { } mr) own = own is { } o ? MaskRects.Intersect(o, mr) : mr;
+        }
+
+        foreach (var comp in go.GetComponents<Graphic>())
+        {
+            if (!comp.IsActiveAndEnabled) continue;
+            var r = comp.CanvasRenderer;
+            r.AbsoluteDepth = depth++;
+            if (list == null || r.Cull) continue;
+            if (go.GetComponent<Mask>() is { } mask && mask.MaskEnabled() && !mask.ShowMaskGraphic && mask.Graphic == comp) continue;
+            // A graphic's own mask clips only its children; the graphic itself uses the clip above it.
+            Rect? graphicClip = clip;
+            if (r.ClipRect is { } rc) graphicClip = graphicClip is { } gc ? MaskRects.Intersect(gc, rc) : rc;
+            Emit(list, t, r, graphicClip, alpha);
+        }
+
+        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), owner, own, list, ref depth, alpha);
+    }
+
+    static byte Mul(byte a, float b) => (byte)Math.Clamp((int)MathF.Round(a * b), 0, 255);
+
+    static void Emit(UIDrawList list, Transform t, CanvasRenderer r, Rect? clip, float alpha)
+    {
+        var mesh = r.Mesh;
+        if (mesh.Vertices.Count == 0 || mesh.Indices.Count == 0) return;
+        var m = t.LocalToWorldMatrix;
+        var c = r.Color;
+        float cr = Mathf.Clamp01(c.R), cg = Mathf.Clamp01(c.G), cb = Mathf.Clamp01(c.B), ca = Mathf.Clamp01(c.A) * Mathf.Clamp01(alpha);
+        if (ca <= 0) return;
+        Scratch.Clear();
+        foreach (var v0 in mesh.Vertices)
+        {
+            var v = v0;
+            v.Position = m.MultiplyPoint3x4(v.Position);
+            v.Color = new Color32(Mul(v.Color.R, cr), Mul(v.Color.G, cg), Mul(v.Color.B, cb), Mul(v.Color.A, ca));
+            Scratch.Add(v);
+        }
+        list.Add(Scratch, mesh.Indices, r.Texture, clip);
+    }
+}

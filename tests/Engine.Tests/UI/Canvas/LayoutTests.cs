@@ -1,0 +1,83 @@
+using Tavrin.Engine.UI;
+
+namespace Tavrin.Engine.Tests.UI;
+
+public class LayoutTests
+{
+    [Fact]
+    public void Vertical_group_stacks_children_with_padding_spacing_and_preferred_sizes()
+    {
+        using var ui = new UiFixture();
+        var group = UiFixture.Rect(ui.NewCanvas().Transform, "g", 0, 0, 100, 300);
+        var v = group.GameObject.AddComponent<VerticalLayoutGroup>();
+        v.Padding = new RectOffset(5, 5, 10, 10); v.Spacing = 4; v.ChildForceExpandHeight = false;
+        var a = UiFixture.Rect(group, "a", 0, 0, 1, 1); a.GameObject.AddComponent<LayoutElement>().PreferredHeight = 30;
+        var b = UiFixture.Rect(group, "b", 0, 0, 1, 1); b.GameObject.AddComponent<LayoutElement>().PreferredHeight = 50;
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(new Vector2(90, 30), a.Rect.Size);
+        var corners = new Vector3[4];
+        a.GetWorldCorners(corners);
+        Assert.Equal((5f, 290f), (corners[1].X, corners[1].Y));   // top-left of a, inside the padding
+        b.GetWorldCorners(corners);
+        Assert.Equal((5f, 256f), (corners[1].X, corners[1].Y));   // below a and the spacing
+    }
+
+    [Fact]
+    public void Horizontal_group_aligns_leftover_room_and_shares_flexible_room()
+    {
+        using var ui = new UiFixture();
+        var group = UiFixture.Rect(ui.NewCanvas().Transform, "g", 0, 0, 200, 50);
+        var h = group.GameObject.AddComponent<HorizontalLayoutGroup>();
+        h.ChildForceExpandWidth = false; h.ChildAlignment = TextAnchor.MiddleCenter;
+        var a = UiFixture.Rect(group, "a", 0, 0, 1, 1); a.GameObject.AddComponent<LayoutElement>().PreferredWidth = 40;
+        var b = UiFixture.Rect(group, "b", 0, 0, 1, 1); b.GameObject.AddComponent<LayoutElement>().PreferredWidth = 60;
+        Canvas.ForceUpdateCanvases();
+        var c = new Vector3[4];
+        a.GetWorldCorners(c);
+        Assert.Equal(50, c[0].X);                         // (200 - 100) / 2
+        b.GameObject.GetComponent<LayoutElement>()!.FlexibleWidth = 1;
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(160, b.Rect.Width);
+    }
+
+    [Fact]
+    public void Grid_places_cells_row_by_row_with_a_fixed_column_count()
+    {
+        using var ui = new UiFixture();
+        var group = UiFixture.Rect(ui.NewCanvas().Transform, "g", 0, 0, 300, 300);
+        var g = group.GameObject.AddComponent<GridLayoutGroup>();
+        g.CellSize = new Vector2(50, 40); g.Spacing = new Vector2(10, 5);
+        g.ConstraintMode = GridLayoutGroup.Constraint.FixedColumnCount; g.ConstraintCount = 2;
+        var cells = Enumerable.Range(0, 3).Select(i => UiFixture.Rect(group, "c" + i, 0, 0, 1, 1)).ToArray();
+        Canvas.ForceUpdateCanvases();
+        var c = new Vector3[4];
+        cells[1].GetWorldCorners(c);
+        Assert.Equal((60f, 300f), (c[1].X, c[1].Y));
+        cells[2].GetWorldCorners(c);
+        Assert.Equal((0f, 255f), (c[1].X, c[1].Y));
+        Assert.Equal(new Vector2(50, 40), cells[2].Rect.Size);
+    }
+
+    [Fact]
+    public void Content_size_fitter_takes_the_preferred_size_of_its_group()
+    {
+        using var ui = new UiFixture();
+        var group = UiFixture.Rect(ui.NewCanvas().Transform, "g", 0, 0, 10, 10);
+        var v = group.GameObject.AddComponent<VerticalLayoutGroup>();
+        v.Spacing = 2;
+        group.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        for (int i = 0; i < 3; i++) UiFixture.Rect(group, "c" + i, 0, 0, 1, 1).GameObject.AddComponent<LayoutElement>().PreferredHeight = 20;
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(64, group.Rect.Height);
+    }
+
+    [Fact]
+    public void Text_prefers_the_size_of_its_text()
+    {
+        using var ui = new UiFixture();
+        var t = UiFixture.Add<Text>(ui.NewCanvas().Transform, "t", 0, 0, 100, 100);
+        t.Font = UiFixture.FixedFont; t.FontSize = 10; t.Value = "abcd\nab";
+        Assert.Equal(40, LayoutUtility.GetPreferredWidth(t.RectTransform!));
+        Assert.Equal(20, LayoutUtility.GetPreferredHeight(t.RectTransform!));
+    }
+}
