@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Tavrin.Engine.UI.Fonts;
-using Tavrin.Engine.UI.Text;
 
 namespace Tavrin.Bench.Ui;
 
