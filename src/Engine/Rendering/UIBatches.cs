@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using Tavrin.Engine.UI.Fonts;
-using Tavrin.Engine.UI.Rendering;
+using Tavrin.Engine.UI;
 
 namespace Tavrin.Engine;
 

@@ -1,5 +1,5 @@
 using Tavrin.Engine.UI.Fonts;
-using Tavrin.Engine.UI.Rendering;
+using Tavrin.Engine.UI;
 
 namespace Tavrin.Engine.Tests.Rendering;
 
@@ -57,7 +57,7 @@ public sealed class UIBatchesTests : IDisposable
     public void Triangles_pointing_outside_their_batch_are_skipped_with_an_error()
     {
         RenderTestKit.OrthoCamera();
-        var v = Engine.UI.Graphics.UIVertex.SimpleVert;
+        var v = Engine.UI.UIVertex.SimpleVert;
         _ui.Add([v, v, v], [0, 1, 7], null, null);
         var pass = RenderPipeline.Build(t.Host, 1136, 640).Overlay;
         Assert.Equal(0, Assert.Single(pass.DrawOrder).IndexCount);

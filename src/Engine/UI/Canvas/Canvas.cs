@@ -27,23 +27,25 @@ public sealed class Canvas : UIBehaviour
     List<Canvas>? _registeredIn;
     internal readonly List<Graphic> Graphics = new();
 
+    [SerializeField]
     RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
+    [SerializeField]
     float _scaleFactor = 1;
 
     public RenderMode RenderMode { get => _renderMode; set { _renderMode = value; MarkAllDirty(); } }
     /// <summary>The camera of screen-space camera and world canvases; the one tagged "UICamera" in the hall.</summary>
-    public ICanvasCamera? WorldCamera { get; set; }
-    public bool OverrideSorting { get; set; }
-    public int SortingOrder { get; set; }
+    [field: SerializeField] public ICanvasCamera? WorldCamera { get; set; }
+    [field: SerializeField] public bool OverrideSorting { get; set; }
+    [field: SerializeField] public int SortingOrder { get; set; }
     public string SortingLayerName { get => SortingLayers.NameOf(SortingLayerID); set => SortingLayerID = SortingLayers.IdOf(value, create: true); }
-    public int SortingLayerID { get; set; }
-    public bool PixelPerfect { get; set; }
-    public float PlaneDistance { get; set; } = 100;
-    public float ReferencePixelsPerUnit { get; set; } = 100;
+    [field: SerializeField] public int SortingLayerID { get; set; }
+    [field: SerializeField] public bool PixelPerfect { get; set; }
+    [field: SerializeField] public float PlaneDistance { get; set; } = 100;
+    [field: SerializeField] public float ReferencePixelsPerUnit { get; set; } = 100;
     public float ScaleFactor { get => IsRootCanvas ? _scaleFactor : RootCanvas._scaleFactor; set { if (value > 0 && value != _scaleFactor) { _scaleFactor = value; MarkAllDirty(); } } }
 
     /// <summary>Draw position among all canvases of the last frame drawn.</summary>
-    public int RenderOrder { get; internal set; }
+    [field: SerializeField] public int RenderOrder { get; internal set; }
 
     /// <summary>Raised before canvases are drawn, after their layout and meshes were brought up to date.</summary>
     public static event Action? WillRenderCanvases;

@@ -9,14 +9,14 @@ namespace Tavrin.Engine.UI;
 public sealed class CanvasRenderer : Component
 {
     public UIMesh Mesh { get; } = new();
-    public object? Texture { get; private set; }
-    public Material? Material { get; private set; }
-    public Color Color { get; private set; } = Color.White;
-    public bool Cull { get; set; }
-    public bool HasMoved { get; internal set; }
+    [field: SerializeField] public object? Texture { get; private set; }
+    [field: SerializeField] public Material? Material { get; private set; }
+    [field: SerializeField] public Color Color { get; private set; } = Color.White;
+    [field: SerializeField] public bool Cull { get; set; }
+    [field: SerializeField] public bool HasMoved { get; internal set; }
     /// <summary>Clip rectangle in canvas (world) space, or null.</summary>
-    public Rect? ClipRect { get; private set; }
-    public int AbsoluteDepth { get; internal set; } = -1;
+    [field: SerializeField] public Rect? ClipRect { get; private set; }
+    [field: SerializeField] public int AbsoluteDepth { get; internal set; } = -1;
 
     public void SetColor(Color c) => Color = c;
     public Color GetColor() => Color;
@@ -55,9 +55,11 @@ public sealed class CanvasRenderer : Component
 /// Alpha, interactivity and raycast blocking for a whole branch of UI. Groups multiply down the
 /// hierarchy until one ignores its parent groups.
 /// </summary>
-public sealed class CanvasGroup : UIBehaviour
+public sealed class CanvasGroup : UIBehaviour, ICanvasRaycastFilter
 {
+    [SerializeField]
     float _alpha = 1;
+    [SerializeField]
     bool _interactable = true, _blocksRaycasts = true, _ignoreParentGroups;
 
     public float Alpha { get => _alpha; set { _alpha = Mathf.Clamp01(value); Changed(); } }
@@ -72,6 +74,9 @@ public sealed class CanvasGroup : UIBehaviour
 
     protected override void OnEnable() => Changed();
     protected override void OnDisable() => Changed();
+
+    /// <summary>A group that does not block raycasts lets them through to what lies behind.</summary>
+    public bool IsRaycastLocationValid(Vector2 screenPoint, ICanvasCamera? eventCamera) => BlocksRaycasts;
 
     /// <summary>Whether interaction is allowed at this object by every group above it.</summary>
     public static bool AllowsInteraction(GameObject go)

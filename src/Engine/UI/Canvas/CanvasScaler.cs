@@ -10,14 +10,14 @@ public sealed class CanvasScaler : UIBehaviour
     public enum ScaleMode { ConstantPixelSize = 0, ScaleWithScreenSize = 1, ConstantPhysicalSize = 2 }
     public enum ScreenMatchMode { MatchWidthOrHeight = 0, Expand = 1, Shrink = 2 }
 
-    public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
-    public Vector2 ReferenceResolution { get; set; } = new(1136, 640);
-    public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    [field: SerializeField] public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
+    [field: SerializeField] public Vector2 ReferenceResolution { get; set; } = new(1136, 640);
+    [field: SerializeField] public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
     /// <summary>0 matches the width, 1 the height.</summary>
-    public float MatchWidthOrHeight { get; set; }
-    public float ScaleFactor { get; set; } = 1;
-    public float ReferencePixelsPerUnit { get; set; } = 100;
-    public float DefaultSpriteDPI { get; set; } = 96;
+    [field: SerializeField] public float MatchWidthOrHeight { get; set; }
+    [field: SerializeField] public float ScaleFactor { get; set; } = 1;
+    [field: SerializeField] public float ReferencePixelsPerUnit { get; set; } = 100;
+    [field: SerializeField] public float DefaultSpriteDPI { get; set; } = 96;
 
     public float ComputeScaleFactor(int screenWidth, int screenHeight)
     {

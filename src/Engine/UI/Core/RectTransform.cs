@@ -11,7 +11,9 @@ namespace Tavrin.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Transform
 {
+    [SerializeField]
     Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
+    [SerializeField]
     Vector2 _sizeDelta = new(100, 100);
     Rect _lastRect;
     bool _notifying;

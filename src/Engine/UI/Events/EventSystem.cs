@@ -15,9 +15,9 @@ public class EventSystem : UIBehaviour
     /// <summary>The enabled event system (the first one enabled wins).</summary>
     public static EventSystem? Current => Systems.Count > 0 ? Systems[0] : null;
 
-    public int PixelDragThreshold { get; set; } = 10;
-    public bool SendNavigationEvents { get; set; } = true;
-    public GameObject? FirstSelectedGameObject { get; set; }
+    [field: SerializeField] public int PixelDragThreshold { get; set; } = 10;
+    [field: SerializeField] public bool SendNavigationEvents { get; set; } = true;
+    [field: SerializeField] public GameObject? FirstSelectedGameObject { get; set; }
     public GameObject? CurrentSelectedGameObject => _selected != null && !_selected.IsDestroyed ? _selected : null;
     public bool AlreadySelecting => _selecting;
     public BaseInputModule? CurrentInputModule => _module;

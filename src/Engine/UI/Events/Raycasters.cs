@@ -28,7 +28,7 @@ public abstract class BaseRaycaster : UIBehaviour
 /// </summary>
 public class GraphicRaycaster : BaseRaycaster
 {
-    public bool IgnoreReversedGraphics { get; set; } = true;
+    [field: SerializeField] public bool IgnoreReversedGraphics { get; set; } = true;
     Canvas? Canvas => GameObject.GetComponent<Canvas>();
 
     public override ICanvasCamera? EventCamera

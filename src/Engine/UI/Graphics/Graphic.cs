@@ -39,8 +39,11 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         }
     }
 
+    [SerializeField]
     Color _color = Color.White;
+    [SerializeField]
     Material? _material;
+    [SerializeField]
     bool _raycastTarget = true;
     bool _verticesDirty = true, _materialDirty = true;
     Canvas? _canvas;
@@ -262,5 +265,5 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
 /// <summary>A graphic that masks (rect masks and stencil-style masks) can clip.</summary>
 public abstract class MaskableGraphic : Graphic
 {
-    public bool Maskable { get; set; } = true;
+    [field: SerializeField] public bool Maskable { get; set; } = true;
 }

@@ -11,11 +11,17 @@ public class Image : MaskableGraphic, ILayoutElement
     public enum ImageType { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
     public enum FillMethodKind { Horizontal = 0, Vertical = 1, Radial90 = 2, Radial180 = 3, Radial360 = 4 }
 
+    [SerializeField]
     Sprite? _sprite, _overrideSprite;
+    [SerializeField]
     ImageType _type;
+    [SerializeField]
     FillMethodKind _fillMethod = FillMethodKind.Radial360;
+    [SerializeField]
     float _fillAmount = 1;
+    [SerializeField]
     bool _preserveAspect, _fillCenter = true, _fillClockwise = true;
+    [SerializeField]
     int _fillOrigin;
 
     public Sprite? Sprite { get => _sprite; set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; SetAllDirty(); } } }
@@ -27,7 +33,7 @@ public class Image : MaskableGraphic, ILayoutElement
     public float FillAmount { get => _fillAmount; set { _fillAmount = Mathf.Clamp01(value); SetVerticesDirty(); } }
     public bool FillClockwise { get => _fillClockwise; set { _fillClockwise = value; SetVerticesDirty(); } }
     public int FillOrigin { get => _fillOrigin; set { _fillOrigin = value; SetVerticesDirty(); } }
-    public float PixelsPerUnitMultiplier { get; set; } = 1;
+    [field: SerializeField] public float PixelsPerUnitMultiplier { get; set; } = 1;
 
     public override object MainTexture => (object?)OverrideSprite?.Texture ?? (object?)Material?.MainTexture ?? WhiteTexture;
 
@@ -225,6 +231,7 @@ public class Image : MaskableGraphic, ILayoutElement
 public class RawImage : MaskableGraphic
 {
     Texture2D? _texture;
+    [SerializeField]
     Rect _uvRect = new(0, 0, 1, 1);
 
     public Texture2D? Texture { get => _texture; set { if (!ReferenceEquals(_texture, value)) { _texture = value; SetAllDirty(); } } }

@@ -14,8 +14,11 @@ public abstract class BaseMeshEffect : UIBehaviour, IMeshModifier
 /// <summary>A copy of the mesh behind it, moved by <see cref="EffectDistance"/> in <see cref="EffectColor"/>.</summary>
 public class Shadow : BaseMeshEffect
 {
+    [SerializeField]
     Color _color = new(0, 0, 0, 0.5f);
+    [SerializeField]
     Vector2 _distance = new(1, -1);
+    [SerializeField]
     bool _useGraphicAlpha = true;
 
     public Color EffectColor { get => _color; set { _color = value; Refresh(); } }

@@ -4,8 +4,11 @@ namespace Tavrin.Engine.UI;
 /// <summary>Overrides the layout sizes of its object (-1 leaves a size to the others) or takes it out of layout.</summary>
 public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
 {
+    [SerializeField]
     float _minW = -1, _minH = -1, _prefW = -1, _prefH = -1, _flexW = -1, _flexH = -1;
+    [SerializeField]
     bool _ignore;
+    [SerializeField]
     int _priority = 1;
 
     public bool IgnoreLayout { get => _ignore; set { _ignore = value; Dirty(); } }
@@ -31,7 +34,9 @@ public class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
 /// </summary>
 public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 {
+    [SerializeField]
     RectOffset _padding = new();
+    [SerializeField]
     TextAnchor _childAlignment = TextAnchor.UpperLeft;
     protected readonly List<RectTransform> RectChildren = new();
     protected Vector2 TotalMin, TotalPreferred, TotalFlexible;
@@ -94,7 +99,9 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 /// <summary>Children in a row or a column with spacing; sizes from their layout elements.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
+    [SerializeField]
     float _spacing;
+    [SerializeField]
     bool _expandW = true, _expandH = true, _controlW = true, _controlH = true;
 
     public float Spacing { get => _spacing; set { _spacing = value; SetDirty(); } }
@@ -168,7 +175,9 @@ public class GridLayoutGroup : LayoutGroup
     public enum Axis { Horizontal = 0, Vertical = 1 }
     public enum Constraint { Flexible = 0, FixedColumnCount = 1, FixedRowCount = 2 }
 
+    [SerializeField]
     Vector2 _cell = new(100, 100), _spacing;
+    [SerializeField]
     Corner _corner; Axis _axis; Constraint _constraint; int _count = 2;
 
     public Vector2 CellSize { get => _cell; set { _cell = value; SetDirty(); } }
@@ -231,6 +240,7 @@ public class GridLayoutGroup : LayoutGroup
 public class ContentSizeFitter : UIBehaviour, ILayoutSelfController
 {
     public enum FitMode { Unconstrained = 0, MinSize = 1, PreferredSize = 2 }
+    [SerializeField]
     FitMode _h, _v;
     public FitMode HorizontalFit { get => _h; set { _h = value; Dirty(); } }
     public FitMode VerticalFit { get => _v; set { _v = value; Dirty(); } }

@@ -6,7 +6,7 @@ namespace Tavrin.Engine.UI;
 /// </summary>
 public class RectMask2D : UIBehaviour, ICanvasRaycastFilter
 {
-    public Vector4 Padding { get; set; }
+    [field: SerializeField] public Vector4 Padding { get; set; }
 
     protected override void OnEnable() => Dirty();
     protected override void OnDisable() => Dirty();
@@ -30,6 +30,7 @@ public class RectMask2D : UIBehaviour, ICanvasRaycastFilter
 /// </summary>
 public class Mask : UIBehaviour, ICanvasRaycastFilter
 {
+    [SerializeField]
     bool _show = true;
     public bool ShowMaskGraphic { get => _show; set { _show = value; GameObject.GetComponent<Graphic>()?.SetVerticesDirty(); } }
     public Graphic? Graphic => GameObject.GetComponent<Graphic>();

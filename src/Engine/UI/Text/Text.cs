@@ -9,15 +9,25 @@ namespace Tavrin.Engine.UI;
 /// </summary>
 public class Text : MaskableGraphic, ILayoutElement
 {
+    [SerializeField]
     string _text = "";
+    [SerializeField]
     Font? _font;
+    [SerializeField]
     int _fontSize = 14;
+    [SerializeField]
     FontStyle _fontStyle;
+    [SerializeField]
     float _lineSpacing = 1;
+    [SerializeField]
     bool _richText = true, _bestFit;
+    [SerializeField]
     int _minSize = 10, _maxSize = 40;
+    [SerializeField]
     TextAnchor _alignment = TextAnchor.UpperLeft;
+    [SerializeField]
     HorizontalWrapMode _hOverflow = HorizontalWrapMode.Wrap;
+    [SerializeField]
     VerticalWrapMode _vOverflow = VerticalWrapMode.Truncate;
     TextGenerator? _gen, _layoutGen;
     bool _disableFontRebuilt;

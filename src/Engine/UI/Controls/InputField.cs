@@ -1,0 +1,156 @@
+namespace Tavrin.Engine.UI;
+
+/// <summary>
+/// A text input: a click selects it and starts editing; while selected it takes the window's
+/// typed text (one UTF-16 unit at a time, so a character outside the basic plane arrives as two
+/// calls of the validation hook), Backspace and Delete, arrows, Home and End, and Return (ends a
+/// single-line edit; a new line in multi-line fields). <see cref="OnValidateInput"/> may change
+/// or drop (by returning '\0') each unit. The text shows in <see cref="TextComponent"/>, the
+/// placeholder while the text is empty.
+/// </summary>
+public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, ISubmitHandler, IDragHandler, IBeginDragHandler
+{
+    public enum LineType { SingleLine = 0, MultiLineSubmit = 1, MultiLineNewline = 2 }
+    public enum ContentType { Standard = 0, IntegerNumber = 2, DecimalNumber = 3, Alphanumeric = 4, Password = 7 }
+    public delegate char ValidateInput(string text, int charIndex, char addedChar);
+
+    [SerializeField]
+    string _text = "";
+    int _caret;
+    bool _focused;
+    [SerializeField]
+    Text? _textComponent;
+
+    public Text? TextComponent { get => _textComponent; set { _textComponent = value; UpdateLabel(); } }
+    [field: SerializeField] public Graphic? Placeholder { get; set; }
+    [field: SerializeField] public int CharacterLimit { get; set; }
+    [field: SerializeField] public LineType LineMode { get; set; } = LineType.SingleLine;
+    [field: SerializeField] public ContentType Content { get; set; } = ContentType.Standard;
+    [field: SerializeField] public char AsteriskChar { get; set; } = '*';
+    [field: SerializeField] public bool ReadOnly { get; set; }
+    public UICallback<string> OnValueChanged { get; set; } = new();
+    public UICallback<string> OnEndEdit { get; set; } = new();
+    [field: SerializeField] public ValidateInput? OnValidateInput { get; set; }
+    public bool IsFocused => _focused;
+    public bool MultiLine => LineMode != LineType.SingleLine;
+    public int CaretPosition { get => _caret; set => _caret = Math.Clamp(value, 0, _text.Length); }
+
+    public string Text
+    {
+        get => _text;
+        set => SetText(value, true);
+    }
+
+    public void SetTextWithoutNotify(string value) => SetText(value, false);
+
+    void SetText(string? value, bool notify)
+    {
+        value ??= "";
+        if (!MultiLine) value = value.Replace("\r", "").Replace("\n", "");
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (value == _text) return;
+        _text = value;
+        _caret = Math.Min(_caret, _text.Length);
+        UpdateLabel();
+        if (notify) OnValueChanged.Invoke(_text);
+    }
+
+    protected override void OnEnable() { base.OnEnable(); UpdateLabel(); }
+    protected override void OnDisable() { if (_focused) DeactivateInputField(); base.OnDisable(); }
+
+    void UpdateLabel()
+    {
+        if (_textComponent != null && !_textComponent.IsDestroyed)
+            _textComponent.Value = Content == ContentType.Password ? new string(AsteriskChar, _text.Length) : _text;
+        if (Placeholder != null && !Placeholder.IsDestroyed) Placeholder.Enabled = _text.Length == 0;
+    }
+
+    public void ActivateInputField()
+    {
+        if (!IsActive() || !IsInteractable() || ReadOnly) return;
+        _focused = true;
+        _caret = _text.Length;
+        if (EventSystem.Current is { } es && es.CurrentSelectedGameObject != GameObject) es.SetSelectedGameObject(GameObject);
+    }
+
+    public void DeactivateInputField()
+    {
+        if (!_focused) return;
+        _focused = false;
+        OnEndEdit.Invoke(_text);
+    }
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.Button != PointerEventData.InputButton.Left) return;
+        ActivateInputField();
+    }
+
+    public override void OnSelect(BaseEventData eventData) { base.OnSelect(eventData); ActivateInputField(); }
+    public override void OnDeselect(BaseEventData eventData) { DeactivateInputField(); base.OnDeselect(eventData); }
+    public virtual void OnSubmit(BaseEventData eventData) { if (!_focused) ActivateInputField(); }
+    public virtual void OnBeginDrag(PointerEventData eventData) { }
+    public virtual void OnDrag(PointerEventData eventData) { }
+
+    /// <summary>Reads this frame's keys and typed text while editing.</summary>
+    public virtual void OnUpdateSelected(BaseEventData eventData)
+    {
+        if (!_focused) return;
+        var input = EngineHost.Current?.InputState;
+        if (input == null) return;
+        if (input.GetKeyDown(KeyCode.Escape)) { DeactivateInputField(); eventData.Use(); return; }
+        if (input.GetKeyDown(KeyCode.LeftArrow)) _caret = StepBack(_caret);
+        if (input.GetKeyDown(KeyCode.RightArrow)) _caret = StepForward(_caret);
+        if (input.GetKeyDown(KeyCode.Home)) _caret = 0;
+        if (input.GetKeyDown(KeyCode.End)) _caret = _text.Length;
+        if (input.GetKeyDown(KeyCode.Delete) && _caret < _text.Length) { int e = StepForward(_caret); SetText(_text.Remove(_caret, e - _caret), true); }
+        if (input.GetKeyDown(KeyCode.Backspace) && !input.InputString.Contains('\b')) Backspace();
+        bool enter = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
+        foreach (char c in input.InputString)
+        {
+            if (c == '\b') { Backspace(); continue; }
+            if (c is '\n' or '\r') { enter = true; continue; }
+            Append(c);
+        }
+        if (enter)
+        {
+            if (LineMode == LineType.MultiLineNewline) Append('\n');
+            else { DeactivateInputField(); EventSystem.Current?.SetSelectedGameObject(null); }
+        }
+        eventData.Use();
+    }
+
+    int StepBack(int i) => i <= 0 ? 0 : i >= 2 && char.IsLowSurrogate(_text[i - 1]) && char.IsHighSurrogate(_text[i - 2]) ? i - 2 : i - 1;
+    int StepForward(int i) => i >= _text.Length ? _text.Length : i + 1 < _text.Length && char.IsHighSurrogate(_text[i]) && char.IsLowSurrogate(_text[i + 1]) ? i + 2 : i + 1;
+
+    void Backspace()
+    {
+        if (ReadOnly || _caret == 0) return;
+        int s = StepBack(_caret);
+        var t = _text.Remove(s, _caret - s);
+        _caret = s;
+        SetText(t, true);
+    }
+
+    /// <summary>Inserts one typed UTF-16 unit at the caret, through the content rules and the validation hook.</summary>
+    public virtual void Append(char input)
+    {
+        if (ReadOnly || char.IsControl(input) && input != '\n' && input != '\t') return;
+        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return;
+        char c = input;
+        if (OnValidateInput != null) c = OnValidateInput(_text, _caret, input);
+        else c = ValidateByContent(_text, _caret, input);
+        if (c == '\0') return;
+        var t = _text.Insert(_caret, c.ToString());
+        _caret++;
+        SetText(t, true);
+    }
+
+    protected char ValidateByContent(string text, int pos, char ch) => Content switch
+    {
+        ContentType.IntegerNumber => char.IsAsciiDigit(ch) || ch == '-' && pos == 0 && !text.Contains('-') ? ch : '\0',
+        ContentType.DecimalNumber => char.IsAsciiDigit(ch) || ch == '-' && pos == 0 && !text.Contains('-') || ch == '.' && !text.Contains('.') ? ch : '\0',
+        ContentType.Alphanumeric => char.IsAsciiLetterOrDigit(ch) ? ch : '\0',
+        _ => ch,
+    };
+}

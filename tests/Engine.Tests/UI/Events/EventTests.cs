@@ -1,0 +1,196 @@
+using Tavrin.Engine.UI;
+
+namespace Tavrin.Engine.Tests.UI;
+
+/// <summary>Logs every pointer event it receives, with the dragging flag where it matters.</summary>
+public class EventProbe : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
+    IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+{
+    public readonly List<string> Log = new();
+    public bool HandleDrag = true;
+    void Note(string s) => Log.Add(s);
+    public void OnPointerEnter(PointerEventData e) => Note("enter");
+    public void OnPointerExit(PointerEventData e) => Note("exit");
+    public void OnPointerDown(PointerEventData e) => Note("down");
+    public void OnPointerUp(PointerEventData e) => Note("up");
+    public void OnPointerClick(PointerEventData e) => Note(e.Dragging ? "click(dragging)" : "click");
+    public void OnInitializePotentialDrag(PointerEventData e) => Note("potential");
+    public void OnBeginDrag(PointerEventData e) => Note("begin");
+    public void OnDrag(PointerEventData e) => Note("drag");
+    public void OnEndDrag(PointerEventData e) => Note("end");
+    public void OnScroll(PointerEventData e) => Note("scroll");
+}
+
+public class EventTests
+{
+    sealed class Scene : IDisposable
+    {
+        public readonly UiFixture Ui = new();
+        public readonly Canvas Canvas;
+        public Scene()
+        {
+            Canvas = Ui.NewCanvas();
+            var es = new GameObject("EventSystem");
+            es.AddComponent<EventSystem>();
+            es.AddComponent<StandaloneInputModule>();
+        }
+        public void Pointer(float x, float y, bool? press = null, float wheel = 0)
+        {
+            var input = Ui.Test.Host.InputState;
+            input.MousePosition = new Vector2(x, y);
+            input.ScrollDelta = new Vector2(0, wheel);
+            if (press is { } p) input.SetMouseButton(0, p);
+            Ui.Test.Step();
+        }
+        public void Dispose() => Ui.Dispose();
+    }
+
+    [Fact]
+    public void Click_needs_press_and_release_over_the_same_object()
+    {
+        using var s = new Scene();
+        var button = UiFixture.Add<Image>(s.Canvas.Transform, "button", 100, 100, 100, 50).GameObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        s.Pointer(150, 125, press: true);
+        s.Pointer(150, 125, press: false);
+        Assert.Equal(1, clicks);
+        s.Pointer(150, 125, press: true);
+        s.Pointer(400, 400, press: false);
+        Assert.Equal(1, clicks);
+        button.Interactable = false;
+        s.Pointer(150, 125, press: true);
+        s.Pointer(150, 125, press: false);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Enter_and_exit_follow_the_pointer_up_and_down_the_hierarchy()
+    {
+        using var s = new Scene();
+        var parent = UiFixture.Add<Image>(s.Canvas.Transform, "parent", 0, 0, 200, 200);
+        var pp = parent.GameObject.AddComponent<EventProbe>();
+        var child = UiFixture.Add<Image>(parent.Transform, "child", 50, 50, 50, 50);
+        var cp = child.GameObject.AddComponent<EventProbe>();
+        s.Pointer(10, 10);
+        s.Pointer(60, 60);      // into the child: the parent stays entered
+        s.Pointer(10, 10);
+        s.Pointer(500, 500);
+        Assert.Equal(new[] { "enter", "exit" }, pp.Log);
+        Assert.Equal(new[] { "enter", "exit" }, cp.Log);
+    }
+
+    [Fact]
+    public void Drag_starts_past_the_threshold_and_a_click_still_follows_on_the_dragged_object()
+    {
+        using var s = new Scene();
+        var probe = UiFixture.Add<Image>(s.Canvas.Transform, "p", 0, 0, 300, 300).GameObject.AddComponent<EventProbe>();
+        s.Pointer(100, 100, press: true);
+        s.Pointer(105, 100);                 // 5 px: under the 10 px threshold
+        Assert.DoesNotContain("begin", probe.Log);
+        s.Pointer(120, 100);
+        s.Pointer(130, 100);
+        s.Pointer(130, 100, press: false);
+        Assert.Equal(new[] { "enter", "down", "potential", "begin", "drag", "drag", "up", "click(dragging)", "end" }, probe.Log);
+    }
+
+    [Fact]
+    public void Dragging_another_object_than_the_pressed_one_cancels_the_click()
+    {
+        using var s = new Scene();
+        var scroller = UiFixture.Add<Image>(s.Canvas.Transform, "scroller", 0, 0, 300, 300).GameObject.AddComponent<EventProbe>();
+        var button = UiFixture.Add<Image>(scroller.Transform, "button", 10, 10, 100, 100).GameObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        s.Pointer(50, 50, press: true);
+        s.Pointer(80, 50);
+        s.Pointer(80, 50, press: false);
+        Assert.Equal(0, clicks);
+        Assert.Contains("begin", scroller.Log);
+        Assert.Contains("end", scroller.Log);
+    }
+
+    [Fact]
+    public void Raycast_puts_the_topmost_first_and_honours_targets_groups_and_masks()
+    {
+        using var s = new Scene();
+        var back = UiFixture.Add<Image>(s.Canvas.Transform, "back", 0, 0, 100, 100);
+        var front = UiFixture.Add<Image>(s.Canvas.Transform, "front", 0, 0, 100, 100);
+        var over = s.Ui.NewCanvas("over", order: 10);
+        var top = UiFixture.Add<Image>(over.Transform, "top", 50, 50, 100, 100);
+        var results = new List<RaycastResult>();
+        var es = EventSystem.Current!;
+        var data = new PointerEventData(es) { Position = new Vector2(60, 60) };
+        es.RaycastAll(data, results);
+        Assert.Equal(new[] { "top", "front", "back" }, results.Select(r => r.GameObject!.Name));
+
+        top.RaycastTarget = false;
+        front.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        es.RaycastAll(data, results);
+        Assert.Equal(new[] { "back" }, results.Select(r => r.GameObject!.Name));
+
+        var masked = UiFixture.Rect(s.Canvas.Transform, "mask", 0, 0, 20, 20);
+        masked.GameObject.AddComponent<RectMask2D>();
+        UiFixture.Add<Image>(masked, "inside", 0, 0, 100, 100);
+        es.RaycastAll(data, results);                  // (60,60) is outside the 20x20 mask
+        Assert.DoesNotContain(results, r => r.GameObject!.Name == "inside");
+        data.Position = new Vector2(10, 10);
+        es.RaycastAll(data, results);
+        Assert.Equal("inside", results[0].GameObject!.Name);
+    }
+
+    [Fact]
+    public void Execute_by_kind_and_handler_lookup_up_the_parents()
+    {
+        using var s = new Scene();
+        var parent = UiFixture.Add<Image>(s.Canvas.Transform, "parent", 0, 0, 10, 10);
+        var probe = parent.GameObject.AddComponent<EventProbe>();
+        var child = UiFixture.Rect(parent.Transform, "child", 0, 0, 5, 5).GameObject;
+        Assert.Same(parent.GameObject, ExecuteEvents.GetEventHandler<IPointerClickHandler>(child));
+        Assert.False(ExecuteEvents.Execute(child, new PointerEventData(null), EventKind.PointerClick));
+        Assert.True(ExecuteEvents.Execute(parent.GameObject, new PointerEventData(null), EventKind.PointerClick));
+        probe.Enabled = false;
+        Assert.Null(ExecuteEvents.GetEventHandler<IPointerClickHandler>(child));
+        Assert.Equal(new[] { "click" }, probe.Log);
+    }
+
+    [Fact]
+    public void Toggle_group_keeps_one_on()
+    {
+        using var s = new Scene();
+        var group = new GameObject("g").AddComponent<ToggleGroup>();
+        var a = UiFixture.Add<Image>(s.Canvas.Transform, "a", 0, 0, 50, 50).GameObject.AddComponent<Toggle>();
+        var b = UiFixture.Add<Image>(s.Canvas.Transform, "b", 100, 0, 50, 50).GameObject.AddComponent<Toggle>();
+        a.Group = group; b.Group = group;
+        a.IsOn = true;
+        var changes = new List<bool>();
+        a.OnValueChanged.AddListener(changes.Add);
+        s.Pointer(120, 20, press: true);
+        s.Pointer(120, 20, press: false);
+        Assert.True(b.IsOn);
+        Assert.False(a.IsOn);
+        Assert.Equal(new[] { false }, changes);
+        s.Pointer(120, 20, press: true);
+        s.Pointer(120, 20, press: false);
+        Assert.True(b.IsOn);                           // the last one on cannot be switched off
+    }
+
+    [Fact]
+    public void Slider_follows_the_pointer_within_its_range()
+    {
+        using var s = new Scene();
+        var slider = UiFixture.Add<Image>(s.Canvas.Transform, "slider", 100, 0, 200, 20).GameObject.AddComponent<Slider>();
+        var fill = UiFixture.Rect(slider.Transform, "fill", 0, 0, 0, 0);
+        slider.FillRect = fill;
+        slider.MinValue = 0; slider.MaxValue = 10; slider.WholeNumbers = true;
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+        s.Pointer(155, 10, press: true);
+        Assert.Equal(3, slider.Value);                 // 55 of 200 is 2.75, rounded to whole numbers
+        s.Pointer(400, 10);
+        s.Pointer(400, 10, press: false);
+        Assert.Equal(10, slider.Value);
+        Assert.Equal(new Vector2(1, 1), fill.AnchorMax);
+        Assert.Equal(new[] { 3f, 10f }, values);
+    }
+}
