@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Tavrin.Engine.UI;
 using Tavrin.Engine.UI.Fonts;
 
 namespace Tavrin.Bench.Ui;

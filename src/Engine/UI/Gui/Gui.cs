@@ -1,5 +1,5 @@
 
-namespace Tavrin.Engine.UI.ImmediateMode;
+namespace Tavrin.Engine.UI.Gui;
 
 /// <summary>
 /// Immediate-mode GUI controls at explicit rectangles (GUI space: pixels from the top-left,

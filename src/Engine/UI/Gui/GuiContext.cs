@@ -1,5 +1,5 @@
 
-namespace Tavrin.Engine.UI.ImmediateMode;
+namespace Tavrin.Engine.UI.Gui;
 
 /// <summary>Input of one GUI frame, in GUI space: pixels from the top-left corner of the screen, y down.</summary>
 public struct GuiInput

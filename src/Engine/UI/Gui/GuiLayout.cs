@@ -1,4 +1,4 @@
-namespace Tavrin.Engine.UI.ImmediateMode;
+namespace Tavrin.Engine.UI.Gui;
 
 /// <summary>
 /// Automatically laid out immediate-mode controls: each call takes the next place of the current

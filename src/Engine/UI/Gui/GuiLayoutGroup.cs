@@ -1,4 +1,4 @@
-namespace Tavrin.Engine.UI.ImmediateMode;
+namespace Tavrin.Engine.UI.Gui;
 
 /// <summary>An option of an automatically laid out control: fixed or least size, or stretching.</summary>
 public readonly record struct GuiLayoutOption(GuiLayoutOption.Kind OptionKind, float Value)

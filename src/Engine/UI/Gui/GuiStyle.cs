@@ -1,6 +1,6 @@
 using Tavrin.Engine.UI.Fonts;
 
-namespace Tavrin.Engine.UI.ImmediateMode;
+namespace Tavrin.Engine.UI.Gui;
 
 using Tavrin.Engine.UI;
 

@@ -1,6 +1,6 @@
 using Tavrin.Engine.UI;
 using Tavrin.Engine.UI.Fonts;
-using Tavrin.Engine.UI.ImmediateMode;
+using Tavrin.Engine.UI.Gui;
 
 namespace Tavrin.Engine.Tests.UI;
 
