@@ -6,14 +6,16 @@ public class Tavrin_MessageFunc
     public LuaFunction? luaFunc;
     public Tavrin_CSFunction? csFunc;
 
-    public Tavrin_MessageFunc(Tavrin_CSFunction csFunc)
-    {
-        this.csFunc = csFunc;
-    }
-
+    // The script-function constructor comes first: a Lua function given to New wraps as itself
+    // (its arguments spread out), not as a native callback taking one array.
     public Tavrin_MessageFunc(LuaFunction luaFunc)
     {
         this.luaFunc = luaFunc;
+    }
+
+    public Tavrin_MessageFunc(Tavrin_CSFunction csFunc)
+    {
+        this.csFunc = csFunc;
     }
 
     /// <summary>

@@ -43,6 +43,9 @@ public class Tavrin_ThreadDownloadFile
 
     internal Tavrin_ThreadDownloadFile(string url, string path, Tavrin_MessageFunc? onComplete, Tavrin_MessageFunc? onProgress, TimeSpan idleTimeout)
     {
+        // A missing url or path is a wrong call, not a failed download: it reaches the caller.
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(path);
         _idleTimeout = idleTimeout;
         this.url = url;
         this.path = path;

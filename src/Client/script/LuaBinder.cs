@@ -14,6 +14,8 @@ using Tavrin.Lua;
 // ---- global module: hall components and widgets
 [LuaExport(typeof(Tavrin_NotificationToLua), "")]
 [LuaExport(typeof(LuaCallback), "")]
+[LuaExport(typeof(DownloadFile), "")]
+[LuaExport(typeof(DownloadHandlerEx), "")]
 [LuaExport(typeof(Tavrin_MessageCenter), "")]
 [LuaExport(typeof(Tavrin_MessageFunc), "")]
 [LuaExport(typeof(AppInfo), "")]
@@ -51,6 +53,7 @@ using Tavrin.Lua;
 [LuaDelegate(typeof(Action<string>))]
 [LuaDelegate(typeof(Action<bool>))]
 [LuaDelegate(typeof(Action<int>))]
+[LuaDelegate(typeof(Action<long>))]
 [LuaDelegate(typeof(Action<float>))]
 [LuaDelegate(typeof(Action<string, bool>))]
 [LuaDelegate(typeof(Action<int, bool>))]
