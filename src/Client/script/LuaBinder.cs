@@ -58,6 +58,8 @@ using Tavrin.Lua;
 [LuaDelegate(typeof(Action<string, bool>))]
 [LuaDelegate(typeof(Action<int, bool>))]
 [LuaDelegate(typeof(Func<bool>))]
+// ---- IO: the network side's classes for scripts
+[LuaExport(typeof(IO.Tavrin_EngineLogger), "IO")]
 // ---- HallFramework
 [LuaExport(typeof(Util), "HallFramework")]
 [LuaExport(typeof(Tavrin_ByteBuffer), "HallFramework")]
