@@ -160,6 +160,41 @@ public sealed class RaylibBackendTests(WindowFixture window)
         Assert.True(differing <= 40, $"{differing} of 7258 sampled pixels differ between the window and the CPU picture");
     }
 
+    /// <summary>Takes a picture from an end-of-frame wait, as a screen-capture routine does.</summary>
+    private sealed class EndOfFrameGrabber : Behaviour
+    {
+        public Texture2D? Shot;
+        protected override void Start() => StartRoutine(Grab());
+        private System.Collections.IEnumerator Grab()
+        {
+            yield return new WaitForEndOfFrame();
+            Shot = ScreenCapture.CaptureScreenshotAsTexture();
+        }
+    }
+
+    [WindowFact]
+    public void A_capture_at_the_end_of_the_frame_reads_the_drawn_frame()
+    {
+        var (shot, warnings) = WithHost(host =>
+        {
+            var logs = new List<string>();
+            LogHandler h = (m, _, k) => { if (k == LogKind.Warning) logs.Add(m); };
+            Debug.MessageLogged += h;
+            try
+            {
+                Camera(new Color(0, 1, 0, 1));
+                var grabber = new GameObject("grabber").AddComponent<EndOfFrameGrabber>();
+                host.Step();
+                host.Step();
+                return (grabber.Shot, logs);
+            }
+            finally { Debug.MessageLogged -= h; }
+        });
+        Assert.NotNull(shot);
+        Assert.Equal((0, 255, 0), At(shot!, 568, 320));
+        Assert.DoesNotContain(warnings, w => w.Contains("outside the drawn frame"));
+    }
+
     [WindowFact]
     public void Screen_resolution_requests_resize_the_window()
     {
