@@ -15,14 +15,13 @@ public sealed class RaylibBackend : IEngineBackend, IAudioBackend, IScreenReadba
     private IAudioDevice _audio;
     private bool _inFrame, _shutDown;
     private int _targetFps = -1;
-    private EngineHost? _host;
 
     /// <summary>Opens the window (and the sound card when there is one).</summary>
     /// <exception cref="InvalidOperationException">No display or no usable OpenGL.</exception>
     public RaylibBackend(int width = RaylibWindow.DefaultWidth, int height = RaylibWindow.DefaultHeight, string title = "Tavrin Hall", bool withAudio = true)
     {
         RaylibWindow.Open(width, height, title);
-        _audio = (withAudio ? RaylibAudioDevice.TryOpen() : null) as IAudioDevice ?? new SilentAudioDevice(() => _host?.Timing.UnscaledElapsed ?? 0);
+        _audio = (withAudio ? RaylibAudioDevice.TryOpen() : null) as IAudioDevice ?? new SilentAudioDevice(() => EngineHost.Current?.Timing.UnscaledElapsed ?? 0);
     }
 
     public IAudioDevice Audio => _audio;
@@ -94,7 +93,6 @@ public sealed class RaylibBackend : IEngineBackend, IAudioBackend, IScreenReadba
     public void Render(EngineHost host)
     {
         if (_shutDown) return;
-        _host = host;
         PaceTo(host.Timing.TargetFrameRate);
         if (!_inFrame)
         {

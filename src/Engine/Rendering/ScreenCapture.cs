@@ -5,7 +5,8 @@ namespace Tavrin.Engine;
 /// <summary>
 /// A backend that can read back what it drew this frame (the window backend). Rows top first,
 /// RGBA32, alpha opaque. Valid between its draw and the frame's presentation, that is in the
-/// draw stage and in end-of-frame waits.
+/// draw stage and in end-of-frame waits. Such a backend answers waiting capture requests by
+/// calling <see cref="ScreenCapture.Serve"/> at the end of its draw.
 /// </summary>
 public interface IScreenReadback
 {
@@ -43,9 +44,9 @@ public static class ScreenCapture
         var host = EngineHost.Current ?? throw new InvalidOperationException("no engine host is running");
         var p = PendingByHost.GetOrCreateValue(host);
         p.Requests.Add(done);
-        if (host.Backend is null && !p.Hooked)
+        if (host.Backend is not IScreenReadback && !p.Hooked)
         {
-            // No backend draws headless: answer when the frame ends.
+            // No backend that reads its screen back: answer with a CPU picture when the frame ends.
             p.Hooked = true;
             host.FrameEnded += () => Serve(host);
         }
@@ -105,6 +106,7 @@ public static class ScreenCapture
         int w, h;
         if (host.Backend is IScreenReadback reader)
         {
+            // The window's own picture.
             pixels = reader.ReadScreen(out w, out h);
         }
         else

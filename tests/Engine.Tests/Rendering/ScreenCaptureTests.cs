@@ -119,3 +119,30 @@ public sealed class ScreenCaptureTests : IDisposable
         Assert.False(File.Exists(path + ".tmp"));
     }
 }
+
+/// <summary>A backend that draws nothing itself: captures still come from the CPU picture at the frame's end.</summary>
+public sealed class ScreenCaptureWithoutReadbackTests
+{
+    private sealed class NullBackend : IEngineBackend
+    {
+        public ScreenInfo ScreenInfo => new(320, 200, 96);
+        public bool BeginFrame(InputState input) => true;
+        public void Render(EngineHost host) { }
+        public void EndFrame() { }
+        public void Shutdown() { }
+    }
+
+    [Fact]
+    public void Requests_are_answered_from_the_cpu_picture()
+    {
+        using var host = new EngineHost(new EngineHostOptions { Backend = new NullBackend(), Clock = new FixedStepClock(),
+            PersistentDataPath = Path.Combine(Path.GetTempPath(), "tavrin-capture-tests") });
+        RenderTestKit.OrthoCamera(background: Color.Red);
+        Texture2D? shot = null;
+        ScreenCapture.RequestCapture(t => shot = t);
+        host.Step();
+        Assert.NotNull(shot);
+        Assert.Equal((320, 200), (shot!.Width, shot.Height));
+        Assert.Equal((255, 0, 0), RenderTestKit.At(shot, 160, 100));
+    }
+}
