@@ -173,7 +173,7 @@ public sealed class ContentPacker
             var files = CollectAssets(sub, archiveName);
             var rel = (outFolder.Length == 0 ? "" : outFolder + "/") + archiveName + ArchiveFormat.Extension;
             var fileName = archiveName + ArchiveFormat.Extension;
-            jobs.Add(new Job($"({files.Count} assets{(prefixed ? ", prefixed" : "")})", rel, () =>
+            jobs.Add(new Job($"({files.Count} asset{(files.Count == 1 ? "" : "s")}{(prefixed ? ", prefixed" : "")})", rel, () =>
             {
                 var writer = new ArchiveWriter(archiveName);
                 foreach (var a in files) writer.Add(a.AssetPath, ReadAndCheck(a), a.Meta);

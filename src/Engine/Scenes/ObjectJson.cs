@@ -336,7 +336,7 @@ public static class ObjectJson
     {
         foreach (var (fields, target, where) in ctx.Pending)
         {
-            var known = SerializedFields.Of(target.GetType()).ToDictionary(p => p.Key, p => p.Field, StringComparer.Ordinal);
+            var known = SerializedFields.ByKey(target.GetType());
             foreach (var (key, json) in fields)
             {
                 if (!known.TryGetValue(key, out var f))
@@ -438,7 +438,7 @@ public static class ObjectJson
         {
             if (json is not JsonObject o) return false;
             object target = type.GetConstructor(Type.EmptyTypes) is { } ctor ? ctor.Invoke(null) : RuntimeHelpers.GetUninitializedObject(type);
-            var known = SerializedFields.OfData(type).ToDictionary(p => p.Key, p => p.Field, StringComparer.Ordinal);
+            var known = SerializedFields.DataByKey(type);
             foreach (var (key, jn) in o)
             {
                 if (!known.TryGetValue(key, out var f)) continue;
@@ -507,6 +507,14 @@ internal static class SerializedFields
 {
     private static readonly ConcurrentDictionary<Type, (string Key, FieldInfo Field)[]> Components = new();
     private static readonly ConcurrentDictionary<Type, (string Key, FieldInfo Field)[]> Data = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> ComponentKeys = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> DataKeys = new();
+
+    public static Dictionary<string, FieldInfo> ByKey(Type type) =>
+        ComponentKeys.GetOrAdd(type, static t => Of(t).ToDictionary(p => p.Key, p => p.Field, StringComparer.Ordinal));
+
+    public static Dictionary<string, FieldInfo> DataByKey(Type type) =>
+        DataKeys.GetOrAdd(type, static t => OfData(t).ToDictionary(p => p.Key, p => p.Field, StringComparer.Ordinal));
 
     /// <summary>Component fields: the same rule instancing uses (public or [SerializeField], writable, not [NonSerialized]).</summary>
     public static (string Key, FieldInfo Field)[] Of(Type type) => Components.GetOrAdd(type, static t => Keyed(ObjectCloner.FieldsOf(t)));
