@@ -16,33 +16,42 @@ public static unsafe partial class LuaConvert
 
     internal static readonly string[] ValueClassNames = ["Vector2", "Vector3", "Vector4", "Quaternion", "Color", "Color32", "Rect", "Bounds", "Ray"];
 
+    // Field names are interned once per state (registry refs), so reading and writing a field
+    // takes only non-allocating calls.
+    internal enum Key { x, y, z, w, r, g, b, a, width, height, center, extents, origin, direction, Count }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void SetNumber(IntPtr L, byte* key, float v)
+    static void SetNumber(IntPtr L, int[] keys, Key key, float v)
     {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys[(int)key]);
         lua_pushnumber(L, v);
-        lua_setfield(L, -2, key);
+        lua_rawset_presized(L, -3);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static float GetNumber(IntPtr L, int abs, byte* key, nuint len)
+    static float GetNumber(IntPtr L, int[] keys, int abs, Key key)
     {
-        lua_pushlstring(L, key, len);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys[(int)key]);
         lua_rawget(L, abs);
         float v = lua_type(L, -1) == LUA_TNUMBER ? (float)lua_tonumber(L, -1) : 0f;
         lua_settop(L, -2);
         return v;
     }
 
-    static void NewValue(IntPtr L, VK kind, int fields)
+    static int[] NewValue(IntPtr L, VK kind, int fields)
     {
         lua_createtable(L, 0, fields);
-        int mt = LuaState.FromL(L).ValueMetaRef((int)kind);
+        LuaState s = LuaState.FromL(L);
+        int mt = s.ValueMetaRef((int)kind);
         if (mt != 0)
         {
             lua_getref(L, mt);
-            lua_setmetatable(L, -2);
+            lua_setmetatable_fast(L, -2);
         }
+        return s.KeyRefs;
     }
+
+    static int[] Keys(IntPtr L) => LuaState.FromL(L).KeyRefs;
 
     static int Abs(IntPtr L, int idx) => idx < 0 && idx > LUA_REGISTRYINDEX ? lua_gettop(L) + idx + 1 : idx;
 
@@ -53,130 +62,126 @@ public static unsafe partial class LuaConvert
 
     public static void Push(IntPtr L, Vector2 v)
     {
-        NewValue(L, VK.Vector2, 2);
-        fixed (byte* x = "x"u8, y = "y"u8) { SetNumber(L, x, v.X); SetNumber(L, y, v.Y); }
+        int[] k = NewValue(L, VK.Vector2, 2);
+        SetNumber(L, k, Key.x, v.X); SetNumber(L, k, Key.y, v.Y);
     }
 
     public static void Push(IntPtr L, Vector3 v)
     {
-        NewValue(L, VK.Vector3, 3);
-        fixed (byte* x = "x"u8, y = "y"u8, z = "z"u8) { SetNumber(L, x, v.X); SetNumber(L, y, v.Y); SetNumber(L, z, v.Z); }
+        int[] k = NewValue(L, VK.Vector3, 3);
+        SetNumber(L, k, Key.x, v.X); SetNumber(L, k, Key.y, v.Y); SetNumber(L, k, Key.z, v.Z);
     }
 
     public static void Push(IntPtr L, Vector4 v)
     {
-        NewValue(L, VK.Vector4, 4);
-        fixed (byte* x = "x"u8, y = "y"u8, z = "z"u8, w = "w"u8) { SetNumber(L, x, v.X); SetNumber(L, y, v.Y); SetNumber(L, z, v.Z); SetNumber(L, w, v.W); }
+        int[] k = NewValue(L, VK.Vector4, 4);
+        SetNumber(L, k, Key.x, v.X); SetNumber(L, k, Key.y, v.Y); SetNumber(L, k, Key.z, v.Z); SetNumber(L, k, Key.w, v.W);
     }
 
     public static void Push(IntPtr L, Quaternion v)
     {
-        NewValue(L, VK.Quaternion, 4);
-        fixed (byte* x = "x"u8, y = "y"u8, z = "z"u8, w = "w"u8) { SetNumber(L, x, v.X); SetNumber(L, y, v.Y); SetNumber(L, z, v.Z); SetNumber(L, w, v.W); }
+        int[] k = NewValue(L, VK.Quaternion, 4);
+        SetNumber(L, k, Key.x, v.X); SetNumber(L, k, Key.y, v.Y); SetNumber(L, k, Key.z, v.Z); SetNumber(L, k, Key.w, v.W);
     }
 
     public static void Push(IntPtr L, Color v)
     {
-        NewValue(L, VK.Color, 4);
-        fixed (byte* r = "r"u8, g = "g"u8, b = "b"u8, a = "a"u8) { SetNumber(L, r, v.R); SetNumber(L, g, v.G); SetNumber(L, b, v.B); SetNumber(L, a, v.A); }
+        int[] k = NewValue(L, VK.Color, 4);
+        SetNumber(L, k, Key.r, v.R); SetNumber(L, k, Key.g, v.G); SetNumber(L, k, Key.b, v.B); SetNumber(L, k, Key.a, v.A);
     }
 
     public static void Push(IntPtr L, Color32 v)
     {
-        NewValue(L, VK.Color32, 4);
-        fixed (byte* r = "r"u8, g = "g"u8, b = "b"u8, a = "a"u8) { SetNumber(L, r, v.R); SetNumber(L, g, v.G); SetNumber(L, b, v.B); SetNumber(L, a, v.A); }
+        int[] k = NewValue(L, VK.Color32, 4);
+        SetNumber(L, k, Key.r, v.R); SetNumber(L, k, Key.g, v.G); SetNumber(L, k, Key.b, v.B); SetNumber(L, k, Key.a, v.A);
     }
 
     public static void Push(IntPtr L, Rect v)
     {
-        NewValue(L, VK.Rect, 4);
-        fixed (byte* x = "x"u8, y = "y"u8, w = "width"u8, h = "height"u8) { SetNumber(L, x, v.X); SetNumber(L, y, v.Y); SetNumber(L, w, v.Width); SetNumber(L, h, v.Height); }
+        int[] k = NewValue(L, VK.Rect, 4);
+        SetNumber(L, k, Key.x, v.X); SetNumber(L, k, Key.y, v.Y); SetNumber(L, k, Key.width, v.Width); SetNumber(L, k, Key.height, v.Height);
+    }
+
+    static void SetVector(IntPtr L, int[] k, Key key, Vector3 v)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, k[(int)key]);
+        Push(L, v);
+        lua_rawset_presized(L, -3);
     }
 
     public static void Push(IntPtr L, Bounds v)
     {
-        NewValue(L, VK.Bounds, 2);
-        Push(L, v.Center);
-        fixed (byte* c = "center"u8) lua_setfield(L, -2, c);
-        Push(L, v.Extents);
-        fixed (byte* e = "extents"u8) lua_setfield(L, -2, e);
+        int[] k = NewValue(L, VK.Bounds, 2);
+        SetVector(L, k, Key.center, v.Center);
+        SetVector(L, k, Key.extents, v.Extents);
     }
 
     public static void Push(IntPtr L, Ray v)
     {
-        NewValue(L, VK.Ray, 2);
-        Push(L, v.Origin);
-        fixed (byte* o = "origin"u8) lua_setfield(L, -2, o);
-        Push(L, v.Direction);
-        fixed (byte* d = "direction"u8) lua_setfield(L, -2, d);
+        int[] k = NewValue(L, VK.Ray, 2);
+        SetVector(L, k, Key.origin, v.Origin);
+        SetVector(L, k, Key.direction, v.Direction);
     }
 
     public static void Check(IntPtr L, int idx, out Vector2 v)
     {
         RequireTable(L, idx, "Vector2");
-        int a = Abs(L, idx);
-        fixed (byte* x = "x"u8, y = "y"u8) v = new Vector2(GetNumber(L, a, x, 1), GetNumber(L, a, y, 1));
+        int a = Abs(L, idx); int[] k = Keys(L);
+        v = new Vector2(GetNumber(L, k, a, Key.x), GetNumber(L, k, a, Key.y));
     }
 
     public static void Check(IntPtr L, int idx, out Vector3 v)
     {
         RequireTable(L, idx, "Vector3");
-        int a = Abs(L, idx);
-        fixed (byte* x = "x"u8, y = "y"u8, z = "z"u8) v = new Vector3(GetNumber(L, a, x, 1), GetNumber(L, a, y, 1), GetNumber(L, a, z, 1));
+        int a = Abs(L, idx); int[] k = Keys(L);
+        v = new Vector3(GetNumber(L, k, a, Key.x), GetNumber(L, k, a, Key.y), GetNumber(L, k, a, Key.z));
     }
 
     public static void Check(IntPtr L, int idx, out Vector4 v)
     {
         RequireTable(L, idx, "Vector4");
-        int a = Abs(L, idx);
-        fixed (byte* x = "x"u8, y = "y"u8, z = "z"u8, w = "w"u8)
-            v = new Vector4(GetNumber(L, a, x, 1), GetNumber(L, a, y, 1), GetNumber(L, a, z, 1), GetNumber(L, a, w, 1));
+        int a = Abs(L, idx); int[] k = Keys(L);
+        v = new Vector4(GetNumber(L, k, a, Key.x), GetNumber(L, k, a, Key.y), GetNumber(L, k, a, Key.z), GetNumber(L, k, a, Key.w));
     }
 
     public static void Check(IntPtr L, int idx, out Quaternion v)
     {
         RequireTable(L, idx, "Quaternion");
-        int a = Abs(L, idx);
-        fixed (byte* x = "x"u8, y = "y"u8, z = "z"u8, w = "w"u8)
-            v = new Quaternion(GetNumber(L, a, x, 1), GetNumber(L, a, y, 1), GetNumber(L, a, z, 1), GetNumber(L, a, w, 1));
+        int a = Abs(L, idx); int[] k = Keys(L);
+        v = new Quaternion(GetNumber(L, k, a, Key.x), GetNumber(L, k, a, Key.y), GetNumber(L, k, a, Key.z), GetNumber(L, k, a, Key.w));
     }
 
     public static void Check(IntPtr L, int idx, out Color v)
     {
         RequireTable(L, idx, "Color");
-        int t = Abs(L, idx);
-        fixed (byte* r = "r"u8, g = "g"u8, b = "b"u8, a = "a"u8)
-        {
-            lua_pushlstring(L, a, 1);
-            lua_rawget(L, t);
-            bool hasAlpha = lua_type(L, -1) == LUA_TNUMBER;
-            lua_settop(L, -2);
-            v = new Color(GetNumber(L, t, r, 1), GetNumber(L, t, g, 1), GetNumber(L, t, b, 1), hasAlpha ? GetNumber(L, t, a, 1) : 1f);
-        }
+        int t = Abs(L, idx); int[] k = Keys(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, k[(int)Key.a]);
+        lua_rawget(L, t);
+        bool hasAlpha = lua_type(L, -1) == LUA_TNUMBER;
+        lua_settop(L, -2);
+        v = new Color(GetNumber(L, k, t, Key.r), GetNumber(L, k, t, Key.g), GetNumber(L, k, t, Key.b), hasAlpha ? GetNumber(L, k, t, Key.a) : 1f);
     }
 
     public static void Check(IntPtr L, int idx, out Color32 v)
     {
         RequireTable(L, idx, "Color32");
-        int t = Abs(L, idx);
+        int t = Abs(L, idx); int[] k = Keys(L);
         static byte B(float f) => (byte)Math.Clamp((int)f, 0, 255);
-        fixed (byte* r = "r"u8, g = "g"u8, b = "b"u8, a = "a"u8)
-            v = new Color32(B(GetNumber(L, t, r, 1)), B(GetNumber(L, t, g, 1)), B(GetNumber(L, t, b, 1)), B(GetNumber(L, t, a, 1)));
+        v = new Color32(B(GetNumber(L, k, t, Key.r)), B(GetNumber(L, k, t, Key.g)), B(GetNumber(L, k, t, Key.b)), B(GetNumber(L, k, t, Key.a)));
     }
 
     public static void Check(IntPtr L, int idx, out Rect v)
     {
         RequireTable(L, idx, "Rect");
-        int t = Abs(L, idx);
-        fixed (byte* x = "x"u8, y = "y"u8, w = "width"u8, h = "height"u8)
-            v = new Rect(GetNumber(L, t, x, 1), GetNumber(L, t, y, 1), GetNumber(L, t, w, 5), GetNumber(L, t, h, 6));
+        int t = Abs(L, idx); int[] k = Keys(L);
+        v = new Rect(GetNumber(L, k, t, Key.x), GetNumber(L, k, t, Key.y), GetNumber(L, k, t, Key.width), GetNumber(L, k, t, Key.height));
     }
 
-    static Vector3 FieldVector3(IntPtr L, int t, ReadOnlySpan<byte> key, string what)
+    static Vector3 FieldVector3(IntPtr L, int t, Key key, string what)
     {
-        fixed (byte* k = key) lua_pushlstring(L, k, (nuint)key.Length);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Keys(L)[(int)key]);
         lua_rawget(L, t);
-        if (lua_type(L, -1) != LUA_TTABLE) { lua_settop(L, -2); throw new LuaArgumentException(t, what, "a table without " + System.Text.Encoding.UTF8.GetString(key)); }
+        if (lua_type(L, -1) != LUA_TTABLE) { lua_settop(L, -2); throw new LuaArgumentException(t, what, "a table without " + key); }
         Check(L, -1, out Vector3 v);
         lua_settop(L, -2);
         return v;
@@ -186,14 +191,14 @@ public static unsafe partial class LuaConvert
     {
         RequireTable(L, idx, "Bounds");
         int t = Abs(L, idx);
-        v = new Bounds { Center = FieldVector3(L, t, "center"u8, "Bounds"), Extents = FieldVector3(L, t, "extents"u8, "Bounds") };
+        v = new Bounds { Center = FieldVector3(L, t, Key.center, "Bounds"), Extents = FieldVector3(L, t, Key.extents, "Bounds") };
     }
 
     public static void Check(IntPtr L, int idx, out Ray v)
     {
         RequireTable(L, idx, "Ray");
         int t = Abs(L, idx);
-        v = new Ray(FieldVector3(L, t, "origin"u8, "Ray"), FieldVector3(L, t, "direction"u8, "Ray"));
+        v = new Ray(FieldVector3(L, t, Key.origin, "Ray"), FieldVector3(L, t, Key.direction, "Ray"));
     }
 
     // ---- generic paths (boxed values, generic containers, overload tests)

@@ -8,10 +8,27 @@ public sealed unsafe partial class LuaState
 
     internal int ValueMetaRef(int kind) => _valueMeta[kind];
 
+    int[]? _keyRefs;
+
+    /// <summary>Registry refs of the interned field names of the value classes.</summary>
+    internal int[] KeyRefs => _keyRefs ??= MakeKeyRefs();
+
+    int[] MakeKeyRefs()
+    {
+        var refs = new int[(int)LuaConvert.Key.Count];
+        for (int k = 0; k < refs.Length; k++)
+        {
+            lua_pushstring(_L, ((LuaConvert.Key)k).ToString());
+            refs[k] = luaL_ref(_L, LUA_REGISTRYINDEX);
+        }
+        return refs;
+    }
+
     /// <summary>Finds the Lua value classes the start script defined, so engine values cross with their metatables.</summary>
     partial void OpenValueTypesCore()
     {
         IntPtr L = _L;
+        _ = KeyRefs;
         for (int k = 0; k < _valueMeta.Length; k++)
         {
             if (_valueMeta[k] != 0) { luaL_unref(L, LUA_REGISTRYINDEX, _valueMeta[k]); _valueMeta[k] = 0; }

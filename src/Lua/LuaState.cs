@@ -150,6 +150,12 @@ public sealed unsafe partial class LuaState : IDisposable
         return RaiseMessage(L, message);
     }
 
+    /// <summary>
+    /// The argument-error formatter for hand-written host functions: pushes
+    /// "bad argument #arg (message)" without raising; the caller decides what to do with it.
+    /// </summary>
+    public static void PushArgError(IntPtr L, int arg, string message) => lua_pushstring(L, $"bad argument #{arg} ({message})");
+
     /// <summary>Pushes the message and returns the error status of the state's bridge.</summary>
     public static int RaiseMessage(IntPtr L, string message)
     {

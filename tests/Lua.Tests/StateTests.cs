@@ -135,3 +135,25 @@ public sealed unsafe class StateTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => f.Call());
     }
 }
+
+public sealed class ThreadTests
+{
+    [Fact]
+    public void Handle_used_off_the_main_thread_fails_clearly_and_dispose_is_queued()
+    {
+        using var lua = new LuaState();
+        var f = (LuaFunction)lua.DoString("return function() return 1 end")[0]!;
+        Exception? seen = null;
+        var t = new Thread(() =>
+        {
+            try { f.Call(); } catch (Exception e) { seen = e; }
+            f.Dispose();
+        });
+        t.Start();
+        t.Join();
+        Assert.IsType<InvalidOperationException>(seen);
+        Assert.Equal(1, lua.PendingReleases);
+        lua.DrainPending();
+        Assert.Equal(0, lua.PendingReleases);
+    }
+}

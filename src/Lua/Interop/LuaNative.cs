@@ -132,6 +132,15 @@ public static unsafe partial class LuaNative
     public static partial void lua_rawseti(IntPtr L, int idx, int n);
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_setmetatable(IntPtr L, int idx);
+    /// <summary>
+    /// Raw set into a table created with room for the key (no allocation, hence no GC step and no
+    /// finalizer): the fast path for building value tables. Use <see cref="lua_rawset"/> elsewhere.
+    /// </summary>
+    [LibraryImport(Lib, EntryPoint = "lua_rawset"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_rawset_presized(IntPtr L, int idx);
+    /// <summary>Sets a metatable (never allocates).</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_setmetatable"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_setmetatable_fast(IntPtr L, int idx);
     /// <summary>t[k] = top with k a NUL-terminated key; only on tables whose metatable cannot raise.</summary>
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void lua_setfield(IntPtr L, int idx, byte* k);

@@ -1,0 +1,242 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using Tavrin.Lua;
+using static Tavrin.Lua.Interop.LuaNative;
+
+namespace Tavrin.Bench.Lua;
+
+/// <summary>A state with the bench registry, a target object and the bare C functions used as baselines.</summary>
+public abstract unsafe class LuaBenchBase
+{
+    protected const int Calls = 1000;
+    protected LuaState Lua = null!;
+    protected LuaFunction Loop = null!;
+    static double s_value;
+
+    protected void Open(LuaErrorBridge bridge, string loopBody)
+    {
+        LuaLog.Sink = (_, _) => { };
+        Lua = new LuaState(bridge);
+        BenchBinder.Bind(Lua);
+        Lua.Start();
+        Lua["target"] = new BenchTarget();
+        IntPtr L = Lua.L;
+        Register(L, "BareAdd"u8, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&BareAdd);
+        Register(L, "BareGet"u8, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&BareGet);
+        Register(L, "BareSet"u8, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&BareSet);
+        Loop = (LuaFunction)Lua.DoString($"local target, BareAdd, BareGet, BareSet = target, BareAdd, BareGet, BareSet " +
+            $"return function(n) local s = 0 for i = 1, n do {loopBody} end return s end")[0]!;
+    }
+
+    static void Register(IntPtr L, ReadOnlySpan<byte> name, IntPtr fn)
+    {
+        lua_pushutf8(L, name);
+        lua_pushcclosure(L, fn, 0);
+        lua_rawset(L, LUA_GLOBALSINDEX);
+    }
+
+    protected double RunLoop()
+    {
+        using LuaPCall c = Loop.BeginPCall();
+        c.Push((double)Calls);
+        c.PCall(1);
+        return c.CheckNumber();
+    }
+
+    [GlobalCleanup]
+    public void Close()
+    {
+        Loop.Dispose();
+        Lua.Dispose();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int BareAdd(IntPtr L)
+    {
+        lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int BareGet(IntPtr L)
+    {
+        lua_pushnumber(L, s_value);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int BareSet(IntPtr L)
+    {
+        s_value = lua_tonumber(L, 1);
+        return 0;
+    }
+}
+
+/// <summary>(1) Lua calling an exported instance method with two numbers vs a bare registered C function.</summary>
+[MemoryDiagnoser]
+public class ExportedCall : LuaBenchBase
+{
+    LuaFunction _bare = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Open(LuaErrorBridge.NativeTrampoline, "s = target:Add(s, 1)");
+        _bare = (LuaFunction)Lua.DoString("local BareAdd = BareAdd return function(n) local s = 0 for i = 1, n do s = BareAdd(s, 1) end return s end")[0]!;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public double BareCFunction()
+    {
+        using LuaPCall c = _bare.BeginPCall();
+        c.Push((double)Calls);
+        c.PCall(1);
+        return c.CheckNumber();
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double ExportedMethod() => RunLoop();
+}
+
+/// <summary>(2) Property get and set through the generated wrapper vs bare C getter and setter functions.</summary>
+[MemoryDiagnoser]
+public class PropertyAccess : LuaBenchBase
+{
+    LuaFunction _bareGet = null!, _bareSet = null!, _set = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Open(LuaErrorBridge.NativeTrampoline, "s = s + target.Value");
+        _set = (LuaFunction)Lua.DoString("local target = target return function(n) for i = 1, n do target.Value = i end return 0 end")[0]!;
+        _bareGet = (LuaFunction)Lua.DoString("local BareGet = BareGet return function(n) local s = 0 for i = 1, n do s = s + BareGet() end return s end")[0]!;
+        _bareSet = (LuaFunction)Lua.DoString("local BareSet = BareSet return function(n) for i = 1, n do BareSet(i) end return 0 end")[0]!;
+    }
+
+    static double Run(LuaFunction f)
+    {
+        using LuaPCall c = f.BeginPCall();
+        c.Push((double)Calls);
+        c.PCall(1);
+        return c.CheckNumber();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)] public double BareGetter() => Run(_bareGet);
+    [Benchmark(OperationsPerInvoke = Calls)] public double PropertyGet() => RunLoop();
+    [Benchmark(OperationsPerInvoke = Calls)] public double BareSetter() => Run(_bareSet);
+    [Benchmark(OperationsPerInvoke = Calls)] public double PropertySet() => Run(_set);
+}
+
+/// <summary>(3) The host calling a Lua function with one argument: the handle's fast path vs the bare push/pcall sequence.</summary>
+[MemoryDiagnoser]
+public class HostCallsLua : LuaBenchBase
+{
+    LuaFunction _f = null!;
+    int _ref;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Open(LuaErrorBridge.NativeTrampoline, "s = s + i");
+        _f = (LuaFunction)Lua.DoString("return function(x) return x + 1 end")[0]!;
+        _ref = _f.Reference;
+    }
+
+    [Benchmark(Baseline = true)]
+    public double BarePushPCall()
+    {
+        IntPtr L = Lua.L;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
+        lua_pushnumber(L, 41);
+        if (lua_pcall(L, 1, 1, 0) != 0) throw new InvalidOperationException();
+        double r = lua_tonumber(L, -1);
+        lua_settop(L, -2);
+        return r;
+    }
+
+    [Benchmark]
+    public double FunctionFastPath()
+    {
+        using LuaPCall c = _f.BeginPCall();
+        c.Push(41.0);
+        c.PCall(1);
+        return c.CheckNumber();
+    }
+}
+
+/// <summary>(4) A Vector3 argument and result (tables of the Lua value class) vs the two-number call.</summary>
+[MemoryDiagnoser]
+public class Vector3Call : LuaBenchBase
+{
+    LuaFunction _numbers = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Open(LuaErrorBridge.NativeTrampoline, "local r = target:Offset(v, 2) s = s + r.x");
+        Loop.Dispose();
+        Loop = (LuaFunction)Lua.DoString("local target = target local v = Vector3.New(1, 2, 3) return function(n) local s = 0 for i = 1, n do local r = target:Offset(v, 2) s = s + r.x end return s end")[0]!;
+        _numbers = (LuaFunction)Lua.DoString("local target = target return function(n) local s = 0 for i = 1, n do s = target:Add(s, 1) end return s end")[0]!;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public double TwoNumbers()
+    {
+        using LuaPCall c = _numbers.BeginPCall();
+        c.Push((double)Calls);
+        c.PCall(1);
+        return c.CheckNumber();
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double Vector3ArgumentAndResult() => RunLoop();
+}
+
+/// <summary>
+/// (5) The two error-bridge designs side by side, one state each: an ordinary exported call and a
+/// failing one caught by pcall (the failing call's cost is mostly the host exception itself).
+/// </summary>
+[MemoryDiagnoser]
+public class ErrorBridge
+{
+    sealed class Side : LuaBenchBase
+    {
+        public LuaFunction Fail = null!;
+        public Side(LuaErrorBridge bridge)
+        {
+            Open(bridge, "s = target:Add(s, 1)");
+            Fail = (LuaFunction)Lua.DoString("local target, pcall = target, pcall return function(n) local s = 0 for i = 1, n do if not pcall(target.Fail, target) then s = s + 1 end end return s end")[0]!;
+        }
+        public double Ok() => RunLoop();
+        public double Failing(int n)
+        {
+            using LuaPCall c = Fail.BeginPCall();
+            c.Push((double)n);
+            c.PCall(1);
+            return c.CheckNumber();
+        }
+    }
+
+    const int FailCalls = 100;
+    Side _native = null!, _wrapper = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _native = new Side(LuaErrorBridge.NativeTrampoline);
+        _wrapper = new Side(LuaErrorBridge.LuaWrapper);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _native.Close();
+        _wrapper.Close();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = 1000)] public double NativeTrampolineCall() => _native.Ok();
+    [Benchmark(OperationsPerInvoke = 1000)] public double LuaWrapperCall() => _wrapper.Ok();
+    [Benchmark(OperationsPerInvoke = FailCalls)] public double NativeTrampolineFailure() => _native.Failing(FailCalls);
+    [Benchmark(OperationsPerInvoke = FailCalls)] public double LuaWrapperFailure() => _wrapper.Failing(FailCalls);
+}
