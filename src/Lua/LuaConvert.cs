@@ -29,8 +29,10 @@ public static unsafe partial class LuaConvert
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? ToObjectRaw(IntPtr L, int idx)
     {
+        // full userdata only: a light userdata is a bare pointer that must not be read
+        if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != (nuint)sizeof(LuaState.UserBox)) return null;
         var box = (LuaState.UserBox*)lua_touserdata(L, idx);
-        if (box == null || box->Tag != LuaState.UserTag || lua_type(L, idx) != LUA_TUSERDATA) return null;
+        if (box == null || box->Tag != LuaState.UserTag) return null;
         return LuaState.FromL(L).Objects.Get(box->Index);
     }
 

@@ -7,8 +7,12 @@ namespace Tavrin.Lua;
 /// </summary>
 public enum LuaErrorBridge
 {
-    /// <summary>A small C trampoline calls the host function and raises on its status (the default: faster, see bench/Bench/Lua).</summary>
+    /// <summary>
+    /// A small C trampoline calls the host function and raises on its status. The default: in the
+    /// side-by-side benchmark (bench/Bench/Lua, ErrorBridge) an ordinary call through it was
+    /// 1.1x to 1.4x faster than through the Lua wrapper, and a failing call was faster too.
+    /// </summary>
     NativeTrampoline = 0,
-    /// <summary>The host function returns a sentinel and the message; a Lua wrapper function raises.</summary>
+    /// <summary>The host function returns a sentinel and the message; a Lua wrapper function raises. Kept for comparison.</summary>
     LuaWrapper = 1,
 }

@@ -157,3 +157,21 @@ public sealed class ThreadTests
         Assert.Equal(0, lua.PendingReleases);
     }
 }
+
+public sealed class ForeignValueTests : IDisposable
+{
+    readonly LuaState _lua = new();
+    public void Dispose() => _lua.Dispose();
+
+    [Theory]
+    [InlineData("require('cjson').null")]          // light userdata
+    [InlineData("require('lpeg').P('a')")]         // another library's full userdata
+    [InlineData("newproxy(true)")]
+    public void Foreign_userdata_is_not_taken_for_a_host_object(string expr)
+    {
+        _lua.OpenCModuleAsLoaded("cjson");
+        _lua.OpenCModule("lpeg");
+        object? v = _lua.DoString("return " + expr)[0];
+        Assert.True(v is null or IntPtr);
+    }
+}

@@ -18,6 +18,9 @@ public static class LuaBench
             .WithOptions(ConfigOptions.DisableOptimizationsValidator)
             .WithArtifactsPath(Path.Combine(resultsDir, "lua-artifacts"));
         var types = new[] { typeof(ExportedCall), typeof(PropertyAccess), typeof(HostCallsLua), typeof(Vector3Call), typeof(ErrorBridge) };
+        // LUA_BENCH=Name1,Name2 runs only those suites
+        string? only = Environment.GetEnvironmentVariable("LUA_BENCH");
+        if (!string.IsNullOrEmpty(only)) types = types.Where(t => only.Split(',').Contains(t.Name)).ToArray();
         var summaries = BenchmarkRunner.Run(types, config);
         var rows = new List<Dictionary<string, object?>>();
         Console.WriteLine();
