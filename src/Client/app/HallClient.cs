@@ -23,6 +23,7 @@ public static class HallClient
         var main = new GameObject("Main");
         main.SetActive(false);
         main.AddComponent<Main>();
+        main.AddComponent<DownloadFile>();   // idle time-outs and quit clean-up of resumable downloads
 
         var gameManager = new GameObject("GameManager");
         gameManager.SetActive(false);

@@ -98,6 +98,7 @@ public sealed class ScriptSurfaceTests
     public void Resumable_downloads_are_reachable_with_their_handler_callbacks()
     {
         using var h = Started();
+        Assert.NotNull(Main.Inst.GameObject.GetComponent<DownloadFile>()); // checks idle time-outs each frame
         var lua = LuaManager.inst!.lua!;
         var path = Path.Combine(Util.userPath, "resume/file.bin");
         lua.DoString($@"
