@@ -119,3 +119,46 @@ public static class ScreenCapture
         return new Texture2D(new RgbaImage(w, h, pixels), "Screenshot");
     }
 }
+
+/// <summary>Reading the screen into an existing texture, as capture code does at the end of a frame.</summary>
+public static class ScreenReadExtensions
+{
+    /// <summary>
+    /// Copies the screen rectangle <paramref name="source"/> (pixels, bottom-left origin) into the
+    /// texture with its bottom-left corner at (<paramref name="destX"/>, <paramref name="destY"/>);
+    /// parts outside the screen or the texture are left out. Call <see cref="Texture2D.Apply"/>
+    /// afterwards, as for any pixel change. Best called from an end-of-frame wait.
+    /// </summary>
+    public static void ReadPixels(this Texture2D texture, Rect source, int destX, int destY)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var screen = ScreenCapture.CaptureScreenshotAsTexture();
+        try
+        {
+            int sx0 = (int)MathF.Floor(source.XMin), sy0 = (int)MathF.Floor(source.YMin);
+            int w = (int)MathF.Round(source.Width), h = (int)MathF.Round(source.Height);
+            bool whole = sx0 == 0 && sy0 == 0 && destX == 0 && destY == 0 && w == screen.Width && h == screen.Height
+                && texture.Width == w && texture.Height == h;
+            if (whole && screen.RawData is { } raw && texture.IsReadable)
+            {
+                texture.LoadRawTextureData(raw);
+                return;
+            }
+            for (int y = 0; y < h; y++)
+            {
+                int sy = sy0 + y, ty = destY + y;
+                if (sy < 0 || sy >= screen.Height || ty < 0 || ty >= texture.Height) continue;
+                for (int x = 0; x < w; x++)
+                {
+                    int sx = sx0 + x, tx = destX + x;
+                    if (sx < 0 || sx >= screen.Width || tx < 0 || tx >= texture.Width) continue;
+                    texture.SetPixel32(tx, ty, screen.GetPixel32(sx, sy));
+                }
+            }
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(screen);
+        }
+    }
+}

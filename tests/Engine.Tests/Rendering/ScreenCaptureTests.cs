@@ -146,3 +146,28 @@ public sealed class ScreenCaptureWithoutReadbackTests
         Assert.Equal((255, 0, 0), RenderTestKit.At(shot, 160, 100));
     }
 }
+
+public sealed class ReadPixelsTests : IDisposable
+{
+    private readonly TestHost t = new();
+    public void Dispose() => t.Dispose();
+
+    [Fact]
+    public void Whole_screen_and_part_of_it_go_into_a_texture()
+    {
+        RenderTestKit.OrthoCamera(background: Color.Blue);
+        RenderTestKit.Square(-5.18f, -2.7f, 255, 255, 0);     // yellow over pixels 0..100 x 0..100
+
+        var whole = new Texture2D(1136, 640, TextureFormat.RGB24);
+        whole.ReadPixels(new Rect(0, 0, 1136, 640), 0, 0);
+        whole.Apply();
+        Assert.Equal((255, 255, 0), RenderTestKit.At(whole, 50, 50));
+        Assert.Equal((0, 0, 255), RenderTestKit.At(whole, 500, 500));
+
+        var part = new Texture2D(64, 64);
+        part.ReadPixels(new Rect(80, 80, 40, 40), 10, 10);    // straddles the yellow corner
+        Assert.Equal((255, 255, 0), RenderTestKit.At(part, 12, 12));
+        Assert.Equal((0, 0, 255), RenderTestKit.At(part, 48, 48));
+        Assert.Equal(0, part.GetPixel32(5, 5).A);              // outside the copied area: untouched
+    }
+}
