@@ -97,7 +97,7 @@ public class Tavrin_ByteBuffer
     {
         var r = Reader;
         int count = r.ReadUInt16();
-        return Encoding.UTF8.GetString(r.ReadBytes(count));
+        return Encoding.UTF8.GetString(ReadUpTo(r, count));
     }
 
     /// <summary>Reads the 32-bit count and up to that many bytes (fewer at the end).</summary>
@@ -107,7 +107,17 @@ public class Tavrin_ByteBuffer
         var count = r.ReadInt32();
         if (count < 0)
             throw new InvalidDataException($"ReadBytes: negative byte count {count}");
-        return r.ReadBytes(count);
+        return ReadUpTo(r, count);
+    }
+
+    /// <summary>
+    /// Up to count bytes, never more than are left: a count field from outside is not trusted
+    /// with an allocation of its size.
+    /// </summary>
+    private byte[] ReadUpTo(BinaryReader r, int count)
+    {
+        var left = stream!.Length - stream.Position;
+        return r.ReadBytes((int)Math.Min(count, Math.Max(0, left)));
     }
 
     /// <summary>As <see cref="ReadBytes"/>; the script side receives it as a byte string.</summary>

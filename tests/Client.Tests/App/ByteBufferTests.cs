@@ -93,6 +93,15 @@ public class ByteBufferTests
         Assert.Throws<InvalidDataException>(() => new Tavrin_ByteBuffer(Convert.FromHexString("ffffffff05")).ReadBytes());
     }
 
+    [Fact]
+    public void A_huge_count_from_outside_allocates_only_what_is_there()
+    {
+        var r = new Tavrin_ByteBuffer(Convert.FromHexString("ffffff7f0102"));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(new byte[] { 1, 2 }, r.ReadBytes());
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64 * 1024);
+    }
+
     [Theory]
     [InlineData("00")]
     [InlineData("010203")]

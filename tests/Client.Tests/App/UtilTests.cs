@@ -201,6 +201,18 @@ public class UtilTests
     }
 
     [Fact]
+    public void GetIPAddress_gives_a_dotted_IPv4_address_or_nothing()
+    {
+        var address = Util.GetIPAddress();
+        if (address != null)
+        {
+            Assert.True(System.Net.IPAddress.TryParse(address, out var parsed));
+            Assert.Equal(System.Net.Sockets.AddressFamily.InterNetwork, parsed!.AddressFamily);
+            Assert.False(System.Net.IPAddress.IsLoopback(parsed));
+        }
+    }
+
+    [Fact]
     public async Task HttpWebRequest_hands_bodies_to_the_right_callback()
     {
         await using var server = await LoopbackHttpServer.StartAsync(app =>
