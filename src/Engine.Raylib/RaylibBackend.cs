@@ -128,6 +128,13 @@ public sealed class RaylibBackend : IEngineBackend, IAudioBackend, IScreenReadba
         RL.SetTargetFPS(want);
     }
 
+    /// <summary>Puts the text on the window system's clipboard (main thread, window open).</summary>
+    public void SetClipboardText(string text)
+    {
+        if (!_shutDown)
+            RL.SetClipboardText(text ?? "");
+    }
+
     public void Shutdown()
     {
         if (_shutDown) return;

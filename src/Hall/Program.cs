@@ -73,7 +73,11 @@ public static class Program
             DemoScene.Build();
             // With an install folder the client starts on it: splash, main objects, scripts.
             if (options.ContentDir is not null)
+            {
+                if (backend is not null)
+                    Clipboard.WindowSystemWriter = backend.SetClipboardText;
                 HallClient.CreateFirstScene(host);
+            }
             return RunFrames(host, options, stderr);
         }
         catch (Exception e)
