@@ -132,14 +132,17 @@ public sealed class RaylibBackendTests(WindowFixture window)
         }
     }
 
-    [WindowFact]
-    public void The_window_and_the_headless_picture_agree()
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_window_and_the_headless_picture_agree(bool orthographic)
     {
-        static void Scene()
+        void Scene()
         {
-            Camera(new Color(0.2f, 0.3f, 0.4f, 1));
+            var cam = Camera(new Color(0.2f, 0.3f, 0.4f, 1));
+            cam.Orthographic = orthographic;
             Square(-2, -1, Solid(16, 250, 120, 10));
-            Square(1.3f, 0.7f, Solid(16, 10, 200, 90, 160));
+            Square(1.3f, 0.7f, Solid(16, 10, 200, 90, 160)).Transform.Rotation = Quaternion.Euler(30, 40, 10);
             Square(1.8f, 1.1f, Solid(16, 240, 240, 240)).SortingOrder = -1;
         }
         var gpu = WithHost(host => { Scene(); return Shot(host); });
@@ -157,7 +160,7 @@ public sealed class RaylibBackendTests(WindowFixture window)
                 var b = cpu.GetPixel32(x, y);
                 if (Math.Abs(a.R - b.R) > 3 || Math.Abs(a.G - b.G) > 3 || Math.Abs(a.B - b.B) > 3) differing++;
             }
-        Assert.True(differing <= 40, $"{differing} of 7258 sampled pixels differ between the window and the CPU picture");
+        Assert.True(differing <= 20, $"{differing} of 7258 sampled pixels differ between the window and the CPU picture");
     }
 
     /// <summary>Takes a picture from an end-of-frame wait, as a screen-capture routine does.</summary>

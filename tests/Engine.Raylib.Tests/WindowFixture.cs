@@ -90,3 +90,13 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "needs a display (DISPLAY is not set)";
     }
 }
+
+/// <summary>A table of window cases: skipped when there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs a display (DISPLAY is not set)";
+    }
+}
