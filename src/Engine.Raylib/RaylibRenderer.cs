@@ -32,9 +32,16 @@ internal sealed class RaylibRenderer : IDisposable
                 var rt = TargetOf(target);
                 RlglDraw.EndPass(screenWidth, screenHeight);
                 RL.BeginTextureMode(rt.Texture);
-                DrawPass(pass);
-                RlglDraw.EndPass(target.Width, target.Height);
-                RL.EndTextureMode();
+                try
+                {
+                    DrawPass(pass);
+                    RlglDraw.EndPass(target.Width, target.Height);
+                }
+                finally
+                {
+                    // Never leave the screen's later passes drawing into the texture.
+                    RL.EndTextureMode();
+                }
                 target.MarkDrawn();
             }
             else
