@@ -26,6 +26,9 @@ public sealed class Canvas : UIBehaviour
     static List<Canvas> Active => UiRegistry.Current.Canvases;
     List<Canvas>? _registeredIn;
     internal readonly List<Graphic> Graphics = new();
+    internal readonly UIDrawList DrawList = new();
+
+    static Canvas() => UIRenderPass.EnsureInstalled();
 
     [SerializeField]
     RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;

@@ -167,7 +167,10 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     public enum ToggleTransition { None = 0, Fade = 1 }
     [field: SerializeField] public ToggleTransition ToggleTransitionMode { get; set; } = ToggleTransition.Fade;
-    [field: SerializeField] public Graphic? Graphic { get; set; }
+    [SerializeField]
+    Graphic? _graphic;
+    /// <summary>The check mark: shown while on, faded out while off.</summary>
+    public Graphic? Graphic { get => _graphic; set { _graphic = value; PlayEffect(true); } }
     public UICallback<bool> OnValueChanged { get; set; } = new();
 
     public ToggleGroup? Group
@@ -210,8 +213,8 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     void PlayEffect(bool instant)
     {
-        if (Graphic == null || Graphic.IsDestroyed) return;
-        Graphic.CrossFadeAlpha(_isOn ? 1 : 0, instant ? 0 : 0.1f, true);
+        if (_graphic == null || _graphic.IsDestroyed) return;
+        _graphic.CrossFadeAlpha(_isOn ? 1 : 0, instant ? 0 : 0.1f, true);
     }
 
     void InternalToggle()

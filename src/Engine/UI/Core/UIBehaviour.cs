@@ -6,6 +6,8 @@ namespace Tavrin.Engine.UI;
 /// </summary>
 public abstract class UIBehaviour : Behaviour
 {
+    static UIBehaviour() => UIRenderPass.EnsureInstalled();
+
     /// <summary>Active in the hierarchy and enabled.</summary>
     public virtual bool IsActive() => IsActiveAndEnabled;
 
@@ -28,6 +30,13 @@ public abstract class UIBehaviour : Behaviour
 
     /// <summary>The rect transform of this object (null when the object has a plain transform).</summary>
     public RectTransform? RectTransform => Transform as RectTransform;
+}
+
+/// <summary>Base for behaviours that draw immediate-mode GUI (debug overlays): override <see cref="OnGUI"/>.</summary>
+public abstract class GuiBehaviour : Behaviour, IOnGui
+{
+    static GuiBehaviour() => UIRenderPass.EnsureInstalled();
+    public virtual void OnGUI() { }
 }
 
 /// <summary>A list of listeners called in the order they were added; a listener's exception is logged and the others still run.</summary>

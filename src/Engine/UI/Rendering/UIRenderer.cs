@@ -51,6 +51,14 @@ public static class UIRenderer
         return list;
     }
 
+    /// <summary>Fills <paramref name="list"/> (cleared first) with one canvas, without updating layouts.</summary>
+    public static void BuildCanvas(Canvas canvas, UIDrawList list)
+    {
+        list.Clear();
+        int depth = 0;
+        Visit(canvas.Transform, canvas, null, list, ref depth, 1f);
+    }
+
     static void Walk(UIDrawList? list)
     {
         var canvases = SortedCanvases();

@@ -1,0 +1,98 @@
+using System.Runtime.CompilerServices;
+using Tavrin.Engine.UI.Gui;
+
+namespace Tavrin.Engine.UI;
+
+/// <summary>A behaviour that draws immediate-mode GUI: called twice per frame (layout, then repaint).</summary>
+public interface IOnGui
+{
+    void OnGUI();
+}
+
+/// <summary>
+/// Puts the UI into every frame's overlay pass: after the pass is built, dirty layouts and
+/// meshes are brought up to date, each canvas (in draw order) is submitted with its sorting
+/// layer and order as sort key, and the immediate-mode GUI of all behaviours implementing
+/// <see cref="IOnGui"/> is run and drawn on top of everything.
+/// </summary>
+public static class UIRenderPass
+{
+    static int _installed;
+
+    /// <summary>Hooks the UI into the render pipeline (once per process).</summary>
+    public static void EnsureInstalled()
+    {
+        if (Interlocked.Exchange(ref _installed, 1) == 1) return;
+        RenderPipeline.PassBuilt += OnPassBuilt;
+    }
+
+    static void OnPassBuilt(RenderPass pass)
+    {
+        if (!pass.IsOverlay) return;
+        try { SubmitCanvases(pass); } catch (Exception e) { Debug.LogException(e); }
+        try { RunGui(pass); } catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>Submits every screen-space canvas into the pass.</summary>
+    public static void SubmitCanvases(RenderPass pass)
+    {
+        CanvasUpdateRegistry.PerformUpdate();
+        var canvases = UIRenderer.SortedCanvases();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            c.RenderOrder = i;
+            var list = c.DrawList;
+            UIRenderer.BuildCanvas(c, list);
+            UIBatches.Submit(list, pass, RenderPipeline.SortKeyOf(SortingLayers.ValueOf(c.SortingLayerID), c.SortingOrder));
+        }
+    }
+
+    sealed class GuiState
+    {
+        public readonly GuiContext Context = new();
+        public Vector2 LastMouse;
+        public bool HadMouse;
+    }
+
+    static readonly ConditionalWeakTable<EngineHost, GuiState> States = new();
+
+    /// <summary>The GUI context of a host (its skin can be changed; its draw list is this frame's GUI).</summary>
+    public static GuiContext GuiContextOf(EngineHost host) => States.GetValue(host, _ => new GuiState()).Context;
+
+    static void RunGui(RenderPass pass)
+    {
+        if (EngineHost.Current is not { } host) return;
+        var callbacks = new List<Behaviour>();
+        foreach (var root in host.Scenes.AllRoots())
+            root.Visit(go =>
+            {
+                foreach (var c in go.ComponentList)
+                    if (c is Behaviour { IsActiveAndEnabled: true } b && b is IOnGui) callbacks.Add(b);
+            }, false);
+        if (callbacks.Count == 0) return;
+        var state = States.GetValue(host, _ => new GuiState());
+        var input = host.InputState;
+        float h = host.ScreenState.Height;
+        var mouse = new Vector2(input.MousePosition.X, h - input.MousePosition.Y);
+        var typed = new System.Text.StringBuilder(input.InputString);
+        if (input.GetKeyDown(KeyCode.Backspace) && !input.InputString.Contains('\b')) typed.Append('\b');
+        if ((input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter)) && !input.InputString.Contains('\n')) typed.Append('\n');
+        var frame = new GuiInput
+        {
+            MousePosition = mouse,
+            MouseDelta = state.HadMouse ? mouse - state.LastMouse : Vector2.Zero,
+            MouseDown = input.GetMouseButtonDown(0), MouseUp = input.GetMouseButtonUp(0), MouseHeld = input.GetMouseButton(0),
+            ScrollDelta = input.ScrollDelta, Typed = typed.ToString(),
+        };
+        state.LastMouse = mouse; state.HadMouse = true;
+        var ctx = state.Context;
+        ctx.BeginFrame(frame, host.ScreenState.Width, h);
+        foreach (var b in callbacks)
+        {
+            try { ctx.Run(b, ((IOnGui)b).OnGUI); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        UIBatches.Submit(ctx.DrawList, pass, long.MaxValue - 1);
+    }
+}

@@ -1,0 +1,192 @@
+using Tavrin.Engine.UI;
+
+namespace Tavrin.Engine.Tests.UI;
+
+public class ControlTests
+{
+    sealed class Scene : IDisposable
+    {
+        public readonly UiFixture Ui = new();
+        public readonly Canvas Canvas;
+        public Scene()
+        {
+            Canvas = Ui.NewCanvas();
+            var es = new GameObject("EventSystem");
+            es.AddComponent<EventSystem>();
+            es.AddComponent<StandaloneInputModule>();
+        }
+        public InputState Input => Ui.Test.Host.InputState;
+        public void Pointer(float x, float y, bool? press = null)
+        {
+            Input.MousePosition = new Vector2(x, y);
+            if (press is { } p) Input.SetMouseButton(0, p);
+            Ui.Test.Step();
+        }
+        public void Dispose() => Ui.Dispose();
+    }
+
+    static (ScrollRect Scroll, RectTransform Content) ScrollView(Scene s, ScrollRect.MovementType movement)
+    {
+        var view = UiFixture.Add<Image>(s.Canvas.Transform, "view", 0, 0, 100, 100);
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        var content = UiFixture.Rect(view.Transform, "content", 0, 0, 0, 400);
+        content.AnchorMin = new Vector2(0, 1); content.AnchorMax = new Vector2(1, 1); content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, 400); content.AnchoredPosition = Vector2.Zero;
+        scroll.Content = content; scroll.Horizontal = false; scroll.Movement = movement;
+        s.Ui.Test.Step();
+        return (scroll, content);
+    }
+
+    [Fact]
+    public void Elastic_content_springs_back_inside_the_view_on_the_clock()
+    {
+        using var s = new Scene();
+        var (scroll, content) = ScrollView(s, ScrollRect.MovementType.Elastic);
+        content.AnchoredPosition = new Vector2(0, -50);          // pulled 50 below the top
+        s.Ui.Test.Step(3);
+        float mid = content.AnchoredPosition.Y;
+        Assert.InRange(mid, -49, -1);
+        s.Ui.Test.Step(30);
+        Assert.InRange(content.AnchoredPosition.Y, -0.5f, 0.01f);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+    }
+
+    [Fact]
+    public void Inertia_carries_a_released_drag_and_decelerates_to_a_stop()
+    {
+        using var s = new Scene();
+        var (scroll, content) = ScrollView(s, ScrollRect.MovementType.Elastic);
+        var positions = new List<Vector2>();
+        scroll.OnValueChanged.AddListener(positions.Add);
+        s.Pointer(50, 20, press: true);
+        for (int i = 1; i <= 4; i++) s.Pointer(50, 20 + 15 * i);   // upwards: the content scrolls down the list
+        float atRelease = content.AnchoredPosition.Y;
+        s.Pointer(50, 80, press: false);
+        s.Ui.Test.Step(5);
+        float after = content.AnchoredPosition.Y;
+        Assert.True(after > atRelease + 5, $"content went from {atRelease} to {after} after the release");
+        for (int i = 0; i < 200 && scroll.Velocity != Vector2.Zero; i++) s.Ui.Test.Step();
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+        Assert.InRange(content.AnchoredPosition.Y, 0, 300.5f);
+        Assert.NotEmpty(positions);
+        scroll.OnValueChanged.RemoveListener(positions.Add);
+        int n = positions.Count;
+        scroll.VerticalNormalizedPosition = 0;
+        s.Ui.Test.Step();
+        Assert.Equal(n, positions.Count);                          // a removed listener hears nothing
+        Assert.Equal(300, content.AnchoredPosition.Y, 1);          // normalized 0 = the bottom of the content
+    }
+
+    [Fact]
+    public void Clamped_content_never_leaves_the_view()
+    {
+        using var s = new Scene();
+        var (_, content) = ScrollView(s, ScrollRect.MovementType.Clamped);
+        s.Pointer(50, 50, press: true);
+        for (int i = 1; i <= 5; i++) s.Pointer(50, 50 - 20 * i);   // downwards past the top
+        Assert.Equal(0, content.AnchoredPosition.Y, 2);
+        s.Pointer(50, 0, press: false);
+        s.Ui.Test.Step(10);
+        Assert.Equal(0, content.AnchoredPosition.Y, 2);
+    }
+
+    [Fact]
+    public void Dropdown_shows_a_list_built_from_its_template_and_takes_the_choice()
+    {
+        using var ui = new UiFixture(1136, 640);
+        var parts = UiDemoScene.Build(UiFixture.FixedFont);
+        ui.Test.Step();
+        var dd = parts.Dropdown;
+        Assert.Equal("Baccarat 百家乐", dd.CaptionText!.Value);
+        dd.Value = 1;
+        dd.Show();
+        var list = dd.ListObject!;
+        Assert.Equal("Dropdown List", list.Name);
+        Assert.Same(dd.Transform, list.Transform.Parent);
+        var canvas = list.GetComponent<Canvas>()!;
+        Assert.True(canvas.OverrideSorting);
+        Assert.Equal(30000, canvas.SortingOrder);
+        var template = list.Transform.Find("Viewport/Content/Item");
+        Assert.NotNull(template);
+        Assert.False(template!.GameObject.ActiveSelf);
+        var content = list.Transform.Find("Viewport/Content")!;
+        var items = Enumerable.Range(0, content.ChildCount).Select(content.GetChild).Where(t => t.GameObject.ActiveSelf).ToList();
+        Assert.Equal(4, items.Count);
+        Assert.Equal("Fish 捕鱼", items[1].Find("Item Label")!.GameObject.GetComponent<Text>()!.Value);
+        Assert.True(items[1].GameObject.GetComponent<Toggle>()!.IsOn);
+        var chosen = new List<int>();
+        dd.OnValueChanged.AddListener(chosen.Add);
+        items[3].GameObject.GetComponent<Toggle>()!.IsOn = true;
+        ui.Test.Step();
+        Assert.Equal(new[] { 3 }, chosen);
+        Assert.Equal("Dice 骰宝", dd.CaptionText.Value);
+        Assert.False(dd.IsExpanded);
+        Assert.Null(dd.Transform.Find("Dropdown List"));
+    }
+
+    [Fact]
+    public void Input_field_validates_each_utf16_unit_and_ends_edit_on_return()
+    {
+        using var s = new Scene();
+        var field = UiFixture.Add<Image>(s.Canvas.Transform, "field", 0, 0, 200, 40).GameObject.AddComponent<InputField>();
+        var label = UiFixture.Add<Text>(field.Transform, "text", 0, 0, 200, 40);
+        label.Font = UiFixture.FixedFont;
+        field.TextComponent = label;
+        var calls = new List<(string Text, int Index, char Ch)>();
+        field.OnValidateInput = (t, i, c) => { calls.Add((t, i, c)); return char.IsSurrogate(c) ? '*' : c; };
+        var changes = new List<string>(); var ends = new List<string>();
+        field.OnValueChanged.AddListener(changes.Add);
+        field.OnEndEdit.AddListener(ends.Add);
+
+        s.Pointer(10, 10, press: true);
+        s.Pointer(10, 10, press: false);
+        Assert.True(field.IsFocused);
+        s.Input.AddText("a\U0001F600");
+        s.Ui.Test.Step();
+        Assert.Equal(new[] { ("", 0, 'a'), ("a", 1, '\uD83D'), ("a*", 2, '\uDE00') }, calls);
+        Assert.Equal("a**", field.Text);
+        Assert.Equal("a**", label.Value);
+        Assert.Equal(new[] { "a", "a*", "a**" }, changes);
+
+        field.OnValidateInput = (t, i, c) => char.IsSurrogate(c) ? '\0' : c;   // 0 drops the unit
+        s.Input.AddText("\U0001F600b");
+        s.Ui.Test.Step();
+        Assert.Equal("a**b", field.Text);
+
+        s.Input.SetKey(KeyCode.Return, true);
+        s.Ui.Test.Step();
+        s.Input.SetKey(KeyCode.Return, false);
+        Assert.False(field.IsFocused);
+        Assert.Equal(new[] { "a**b" }, ends);
+    }
+
+    [Fact]
+    public void Input_field_backspace_removes_a_whole_surrogate_pair_and_respects_the_limit()
+    {
+        using var s = new Scene();
+        var field = UiFixture.Add<Image>(s.Canvas.Transform, "field", 0, 0, 200, 40).GameObject.AddComponent<InputField>();
+        field.CharacterLimit = 4;
+        field.ActivateInputField();
+        s.Input.AddText("x\U0001F600yzw");
+        s.Ui.Test.Step();
+        Assert.Equal("x\U0001F600y", field.Text);
+        s.Input.AddText("\b\b");
+        s.Ui.Test.Step();
+        Assert.Equal("x", field.Text);
+    }
+
+    [Fact]
+    public void Text_component_draws_one_quad_per_visible_character_from_the_font_atlas()
+    {
+        using var ui = new UiFixture();
+        var t = UiFixture.Add<Text>(ui.NewCanvas().Transform, "t", 10, 10, 200, 50);
+        t.Font = UiFixture.FixedFont; t.FontSize = 10; t.Color = Color.White;
+        t.Value = "<b>ab</b> c\nd";
+        var list = ui.Draw();
+        var b = list.Batches.Single();
+        Assert.Same(UiFixture.FixedFont.Texture, b.Texture);
+        Assert.Equal(4 * 4, b.Vertices.Count);
+        Assert.Equal(11, b.Vertices[0].Position.X);                // box left 10 + ink offset 1
+        Assert.Equal(10 + 50 - 1, b.Vertices[0].Position.Y);       // top 60, ink top 1 below
+    }
+}
