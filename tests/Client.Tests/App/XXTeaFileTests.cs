@@ -85,6 +85,7 @@ public class XXTeaFileTests
         Assert.Equal("", Tavrin_XXTeaFile.LoadFileByXXTea(path));
         var line = Assert.Single(log.Lines);
         Assert.Contains("\t[Error]read " + path + " error:", line);
+        Assert.DoesNotContain(DefaultKey, line); // the key never reaches a log
         Assert.NotEmpty(what);
     }
 
