@@ -102,7 +102,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     {
         foreach (var v in _voices) v.Release();
         _voices.Clear();
-        foreach (var d in _allDecoded) d.Dispose();
+        foreach (var d in _allDecoded.ToArray()) d.Dispose();
         _allDecoded.Clear();
         _closed = true;
         RL.CloseAudioDevice();
@@ -118,6 +118,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
 
         public void Dispose()
         {
+            Owner._allDecoded.Remove(this);
             if (!Valid) return;
             Valid = false;
             // Voices of the clip play aliases of this sound: stop them before it goes.
