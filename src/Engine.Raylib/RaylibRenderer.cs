@@ -76,6 +76,8 @@ internal sealed class RaylibRenderer : IDisposable
                 scissorSet = true;
             }
             if (clip.IsEmpty) continue;
+            // A render texture no camera has drawn yet has no picture: draw nothing rather than white.
+            if (batch.RenderTexture is { } pending && (!EngineObject.IsAlive(pending) || pending.BackendHandle is not GpuRenderTarget)) continue;
             // Render textures are GL pictures (bottom row first); engine textures go up top row first.
             bool fromTarget = batch.RenderTexture is { } rtex && EngineObject.IsAlive(rtex) && rtex.BackendHandle is GpuRenderTarget;
             uint tex = fromTarget ? ((GpuRenderTarget)batch.RenderTexture!.BackendHandle!).Texture.Texture.Id : _textures.IdOf(batch.Texture);

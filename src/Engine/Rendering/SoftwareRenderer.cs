@@ -50,6 +50,8 @@ public static class SoftwareRenderer
             if (b.IndexCount == 0) continue;
             var clip = b.Scissor is { } s ? s.Intersect(pass.Viewport) : pass.Viewport;
             if (clip.IsEmpty) continue;
+            // A render texture no camera has drawn yet has no picture: draw nothing rather than white.
+            if (b.RenderTexture is { } rt && (!EngineObject.IsAlive(rt) || rt.CpuPixels is null)) continue;
             try
             {
                 r.DrawTriangles(b.VertexSpan, b.IndexSpan, vp, pass.Viewport, clip, b.Blend, Sampler(b));

@@ -63,6 +63,14 @@ public sealed class ScreenCaptureTests : IDisposable
         Assert.NotNull(rt.CpuPixels);
     }
 
+    [Fact]
+    public void A_render_texture_no_camera_drew_shows_nothing()
+    {
+        RenderTestKit.OrthoCamera("main", Color.Black);
+        new GameObject("screen quad").AddComponent<RenderTextureQuad>().Source = new RenderTexture(8, 8);
+        Assert.Equal((0, 0, 0), RenderTestKit.At(ScreenCapture.CaptureScreenshotAsTexture(), 568, 320));
+    }
+
     /// <summary>Draws a render texture over a 2 x 2 unit quad in the middle.</summary>
     private sealed class RenderTextureQuad : Renderer
     {
