@@ -14,8 +14,8 @@ public static class UiBench
         var config = ManualConfig.Create(DefaultConfig.Instance)
             .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance)) // the bench project's file name differs from its assembly name
             .WithOptions(ConfigOptions.DisableOptimizationsValidator)
-            .WithArtifactsPath(Path.Combine(resultsDir, "ui-artifacts"));
-        var summaries = BenchmarkRunner.Run(new[] { typeof(TextBenchmarks) }, config);
+            .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "tavrin-bench-ui-artifacts"));
+        var summaries = BenchmarkRunner.Run(new[] { typeof(TextBenchmarks), typeof(CanvasBenchmarks) }, config);
         var rows = new List<object>();
         foreach (var summary in summaries)
         {

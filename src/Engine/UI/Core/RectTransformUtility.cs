@@ -9,6 +9,9 @@ public static class RectTransformUtility
     /// </summary>
     public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, ICanvasCamera? cam, out Vector3 worldPoint)
     {
+        // Screen-space canvases (camera mode included) are laid out in screen pixels here, so a
+        // camera only changes the answer for world-space canvases.
+        if (cam != null && !InWorldSpaceCanvas(rect)) cam = null;
         if (cam == null) { worldPoint = new Vector3(screenPoint.X, screenPoint.Y, rect.Position.Z); return true; }
         var ray = cam.ScreenPointToRay(screenPoint);
         var normal = rect.Rotation * Vector3.Back;
@@ -19,6 +22,20 @@ public static class RectTransformUtility
         worldPoint = ray.GetPoint(t);
         return t >= 0;
     }
+
+    static bool InWorldSpaceCanvas(RectTransform rect)
+    {
+        for (var t = (Transform?)rect; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c && c.IsRootCanvas) return c.RenderMode == RenderMode.WorldSpace;
+        return true; // not under a canvas: a plain world object
+    }
+
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector3 worldPoint) =>
+        ScreenPointToWorldPointInRectangle(rect, screenPoint, CanvasCameras.Of(cam), out worldPoint);
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector2 localPoint) =>
+        ScreenPointToLocalPointInRectangle(rect, screenPoint, CanvasCameras.Of(cam), out localPoint);
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? cam) =>
+        RectangleContainsScreenPoint(rect, screenPoint, CanvasCameras.Of(cam));
 
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, ICanvasCamera? cam, out Vector2 localPoint)
     {

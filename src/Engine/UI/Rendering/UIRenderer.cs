@@ -78,8 +78,10 @@ public static class UIRenderer
         if (t != owner.Transform && go.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true }) return;
 
         Rect? own = clip;
-        foreach (var comp in go.GetComponents<Component>())
+        var comps = go.ComponentList;
+        for (int ci = 0; ci < comps.Count; ci++)
         {
+            var comp = comps[ci];
             if (comp is CanvasGroup g && g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
             Rect? maskRect = comp switch
             {
@@ -90,9 +92,9 @@ public static class UIRenderer
             if (maskRect is { } mr) own = own is { } o ? MaskRects.Intersect(o, mr) : mr;
         }
 
-        foreach (var comp in go.GetComponents<Graphic>())
+        for (int ci = 0; ci < comps.Count; ci++)
         {
-            if (!comp.IsActiveAndEnabled) continue;
+            if (comps[ci] is not Graphic comp || !comp.IsActiveAndEnabled) continue;
             var r = comp.CanvasRenderer;
             r.AbsoluteDepth = depth++;
             if (list == null || r.Cull) continue;

@@ -191,3 +191,26 @@ public class CanvasTests
         Assert.Equal(new Vector2(30, 30), filled.RectTransform!.SizeDelta);
     }
 }
+
+public class CanvasCameraTests
+{
+    [Fact]
+    public void Screen_space_camera_canvases_convert_like_overlays_and_the_ui_camera_is_found_by_tag()
+    {
+        using var ui = new UiFixture();
+        var camGo = new GameObject("ui camera") { Tag = CanvasCameras.UICameraTag };
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        var canvas = ui.NewCanvas();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = CanvasCameras.Of(cam);
+        var rt = UiFixture.Rect(canvas.Transform, "r", 100, 100, 50, 50);
+        Canvas.ForceUpdateCanvases();
+        Assert.Same(cam, CanvasCameras.FindUICamera());
+        Assert.Same(CanvasCameras.Of(cam), CanvasCameras.Of(cam));
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, new Vector2(110, 120), CanvasCameras.FindUICamera(), out var local));
+        Assert.Equal(new Vector2(10, 20), local);
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(149, 149), cam));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(151, 149), cam));
+    }
+}
