@@ -211,6 +211,49 @@ public sealed class Camera : Behaviour
 
     // ---- the camera set ------------------------------------------------------------------
 
+    // Enabled cameras per host, in the order they were enabled: Main and AllCameras are asked
+    // often (every drag of a finger) and must not walk the whole scene.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, List<Camera>> EnabledByHost = new();
+    private static readonly List<Camera> EnabledWithoutHost = [];
+    private EngineHost? _registeredWith;
+    private bool _registered;
+
+    private static List<Camera> EnabledOf(EngineHost? host) => host is null ? EnabledWithoutHost : EnabledByHost.GetOrCreateValue(host);
+
+    protected override void OnEnable()
+    {
+        if (_registered) return;
+        _registeredWith = EngineHost.Current;
+        EnabledOf(_registeredWith).Add(this);
+        _registered = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_registered) return;
+        EnabledOf(_registeredWith).Remove(this);
+        _registered = false;
+        _registeredWith = null;
+    }
+
+    /// <summary>The host's enabled cameras in drawing order: by depth, equal depths in the order they were enabled.</summary>
+    internal static List<Camera> EnabledCameras(EngineHost? host)
+    {
+        var list = new List<Camera>();
+        if (host is null || !EnabledByHost.TryGetValue(host, out var all)) return list;
+        foreach (var c in all)
+            if (c.IsActiveAndEnabled) list.Add(c);
+        // Stable by depth: insertion sort (there are few cameras).
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Depth > c.Depth) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
+        return list;
+    }
+
     /// <summary>The first enabled camera tagged "MainCamera" in the loaded scenes, or null.</summary>
     public static Camera? Main
     {
@@ -222,8 +265,8 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>The enabled cameras of the loaded scenes, in drawing order (depth, then scene order).</summary>
-    public static Camera[] AllCameras => RenderPipeline.CollectCameras(EngineHost.Current).ToArray();
+    /// <summary>The enabled cameras, in drawing order (depth, then the order they were enabled).</summary>
+    public static Camera[] AllCameras => EnabledCameras(EngineHost.Current).ToArray();
 
     public static int AllCamerasCount => AllCameras.Length;
 }

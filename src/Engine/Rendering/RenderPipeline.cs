@@ -2,7 +2,7 @@ namespace Tavrin.Engine;
 
 /// <summary>
 /// Turns the loaded scenes into the frame's <see cref="DrawList"/>: one pass per enabled
-/// camera in depth order, each with the renderers of the layers it draws, then the overlay.
+/// camera in depth order (equal depths in the order they were enabled), each with the renderers of the layers it draws, then the overlay.
 /// Shared by every backend so that the window and the CPU picture of a headless capture agree.
 /// </summary>
 public static class RenderPipeline
@@ -51,8 +51,8 @@ public static class RenderPipeline
         s_entries = null;
         try
         {
-            Collect(host, cameras, renderers);
-            SortCameras(cameras);
+            Collect(host, renderers);
+            cameras.AddRange(Camera.EnabledCameras(host));
             if (entries.Length < renderers.Count) entries = new Entry[Math.Max(16, renderers.Count + renderers.Count / 4)];
 
             foreach (var camera in cameras)
@@ -126,29 +126,10 @@ public static class RenderPipeline
         for (int i = before; i < pass.Batches.Count; i++) pass.Batches[i].SortKey = key;
     }
 
-    /// <summary>The enabled cameras of the host's loaded scenes in drawing order.</summary>
-    public static List<Camera> CollectCameras(EngineHost? host)
-    {
-        var cameras = new List<Camera>();
-        Collect(host, cameras, null);
-        SortCameras(cameras);
-        return cameras;
-    }
+    /// <summary>The host's enabled cameras in drawing order (depth, then the order they were enabled).</summary>
+    public static List<Camera> CollectCameras(EngineHost? host) => Camera.EnabledCameras(host);
 
-    private static void SortCameras(List<Camera> cameras)
-    {
-        if (cameras.Count < 2) return;
-        // Stable by depth: insertion sort (there are few cameras).
-        for (int i = 1; i < cameras.Count; i++)
-        {
-            var c = cameras[i];
-            int j = i - 1;
-            while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; }
-            cameras[j + 1] = c;
-        }
-    }
-
-    private static void Collect(EngineHost? host, List<Camera> cameras, List<Renderer>? renderers)
+    private static void Collect(EngineHost? host, List<Renderer> renderers)
     {
         if (host is null) return;
         foreach (var root in host.Scenes.AllRoots())
@@ -158,9 +139,7 @@ public static class RenderPipeline
                 var list = go.ComponentList;
                 for (int i = 0; i < list.Count; i++)
                 {
-                    if (list[i] is not Behaviour { IsActiveAndEnabled: true } b) continue;
-                    if (b is Camera cam) cameras.Add(cam);
-                    else if (renderers is not null && b is Renderer r) renderers.Add(r);
+                    if (list[i] is Renderer { IsActiveAndEnabled: true } r) renderers.Add(r);
                 }
             }, false);
         }

@@ -104,6 +104,20 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(new[] { "a" }, Camera.AllCameras.Select(x => x.Name));
     }
 
+    [Fact]
+    public void Equal_depths_draw_in_enable_order_and_destroyed_cameras_leave_the_set()
+    {
+        var a = RenderTestKit.OrthoCamera("a");
+        var b = RenderTestKit.OrthoCamera("b");
+        a.Enabled = false;
+        a.Enabled = true;                       // now enabled after b
+        var c = RenderTestKit.OrthoCamera("c", depth: -1);
+        Assert.Equal(new[] { "c", "b", "a" }, Camera.AllCameras.Select(x => x.Name));
+        EngineObject.DestroyImmediate(b.GameObject);
+        Assert.Equal(new[] { "c", "a" }, Camera.AllCameras.Select(x => x.Name));
+        Assert.Equal(2, Camera.AllCamerasCount);
+    }
+
     [Theory]
     [InlineData(-1, 0, true)]
     [InlineData(-1, 31, true)]
