@@ -19,7 +19,8 @@ public interface ICanvasCamera
 /// is one screen pixel (origin bottom-left, y up). Canvases draw by sorting layer, then sorting
 /// order; a nested canvas draws in its parent's order unless it overrides sorting. A screen-space
 /// camera canvas is laid out and drawn like an overlay (its plane distance only matters for
-/// world content, which canvases do not hold yet).
+/// world content, which canvases do not hold yet). A world-space canvas keeps the rect
+/// transform it is given and draws in the passes of the cameras that see it.
 /// </summary>
 public sealed class Canvas : UIBehaviour
 {
@@ -27,6 +28,7 @@ public sealed class Canvas : UIBehaviour
     List<Canvas>? _registeredIn;
     internal readonly List<Graphic> Graphics = new();
     internal readonly UIDrawList DrawList = new();
+    internal readonly UIDrawList WorldDrawList = new();
 
     static Canvas() => UIRenderPass.EnsureInstalled();
 

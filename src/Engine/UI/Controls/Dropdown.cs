@@ -104,6 +104,10 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             if (FindDeep(copy.Transform, "Item Label")?.GameObject.GetComponent<Text>() is { } label) label.Value = Options[i].Text ?? "";
             if (FindDeep(copy.Transform, "Item Image")?.GameObject.GetComponent<Image>() is { } img) { img.Sprite = Options[i].Image; img.Enabled = Options[i].Image != null; }
             var toggle = copy.GetComponent<Toggle>()!;
+            var di = copy.GetComponent<DropdownItem>() ?? copy.AddComponent<DropdownItem>();
+            di.Toggle = toggle;
+            di.Text = FindDeep(copy.Transform, "Item Label")?.GameObject.GetComponent<Text>();
+            di.Image = FindDeep(copy.Transform, "Item Image")?.GameObject.GetComponent<Image>();
             toggle.SetIsOnWithoutNotify(i == _value);
             int index = i;
             toggle.OnValueChanged.AddListener(on => { if (on || index == _value) Choose(index); });
@@ -149,4 +153,15 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         _list = null; _blocker = null;
         Select();
     }
+}
+
+/// <summary>One entry of an open dropdown list: its toggle, label and image.</summary>
+public class DropdownItem : UIBehaviour, IPointerEnterHandler
+{
+    public Toggle? Toggle { get; set; }
+    public Text? Text { get; set; }
+    public Image? Image { get; set; }
+
+    /// <summary>Hovering an entry selects it, so keyboard submit picks what the pointer is on.</summary>
+    public virtual void OnPointerEnter(PointerEventData eventData) => EventSystem.Current?.SetSelectedGameObject(GameObject);
 }

@@ -72,3 +72,28 @@ public class UICallback<T>
         }
     }
 }
+
+/// <summary>Compare-and-store helpers for UI properties: store the value, report whether it changed.</summary>
+public static class PropertyUtility
+{
+    public static bool SetColor(ref Color current, Color value)
+    {
+        if (current.R == value.R && current.G == value.G && current.B == value.B && current.A == value.A) return false;
+        current = value;
+        return true;
+    }
+
+    public static bool SetStruct<T>(ref T current, T value) where T : struct
+    {
+        if (EqualityComparer<T>.Default.Equals(current, value)) return false;
+        current = value;
+        return true;
+    }
+
+    public static bool SetClass<T>(ref T? current, T? value) where T : class
+    {
+        if (current == null && value == null || current != null && current.Equals(value)) return false;
+        current = value;
+        return true;
+    }
+}

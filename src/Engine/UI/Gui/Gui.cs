@@ -102,6 +102,13 @@ public static class Gui
         DrawText(position, text, style, style.Normal.TextColor);
     }
 
+    /// <summary>A label showing a texture stretched over the rect.</summary>
+    public static void Label(Rect position, Texture2D? texture)
+    {
+        Ctx.NextControlId();
+        DrawTexture(position, texture);
+    }
+
     /// <summary>Draws a texture (any texture the draw path knows, or null for white) stretched over the rect.</summary>
     public static void DrawTexture(Rect position, object? texture)
     {

@@ -28,6 +28,11 @@ public static class UIRenderPass
 
     static void OnPassBuilt(RenderPass pass)
     {
+        if (pass.Camera is { } camera && pass.Target == null)
+        {
+            try { SubmitWorldCanvases(pass, camera); } catch (Exception e) { Debug.LogException(e); }
+            return;
+        }
         if (!pass.IsOverlay) return;
         try { SubmitCanvases(pass); } catch (Exception e) { Debug.LogException(e); }
         try { RunGui(pass); } catch (Exception e) { Debug.LogException(e); }
@@ -43,6 +48,28 @@ public static class UIRenderPass
             var c = canvases[i];
             c.RenderOrder = i;
             var list = c.DrawList;
+            UIRenderer.BuildCanvas(c, list);
+            UIBatches.Submit(list, pass, RenderPipeline.SortKeyOf(SortingLayers.ValueOf(c.SortingLayerID), c.SortingOrder));
+        }
+    }
+
+    /// <summary>
+    /// World-space canvases go into the passes of the cameras that see them: their own camera
+    /// when they have one, otherwise every camera whose culling mask takes the canvas's layer.
+    /// </summary>
+    public static void SubmitWorldCanvases(RenderPass pass, Camera camera)
+    {
+        var all = Canvas.ActiveCanvases;
+        bool any = false;
+        for (int i = 0; i < all.Count; i++) if (all[i].RenderMode == RenderMode.WorldSpace && all[i].IsRootCanvas) { any = true; break; }
+        if (!any) return;
+        CanvasUpdateRegistry.PerformUpdate();
+        foreach (var c in all.ToArray())
+        {
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas || c.RenderMode != RenderMode.WorldSpace) continue;
+            var own = CanvasCameras.CameraOf(c.WorldCamera);
+            if (own != null ? !ReferenceEquals(own, camera) : !camera.Draws(c.GameObject.Layer)) continue;
+            var list = c.WorldDrawList;
             UIRenderer.BuildCanvas(c, list);
             UIBatches.Submit(list, pass, RenderPipeline.SortKeyOf(SortingLayers.ValueOf(c.SortingLayerID), c.SortingOrder));
         }

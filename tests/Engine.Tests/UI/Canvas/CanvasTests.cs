@@ -214,3 +214,47 @@ public class CanvasCameraTests
         Assert.False(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(151, 149), cam));
     }
 }
+
+public class CanvasPassTests
+{
+    [Fact]
+    public void Screen_canvases_go_to_the_overlay_and_world_canvases_to_the_cameras_that_see_them()
+    {
+        using var ui = new UiFixture();
+        var camGo = new GameObject("cam");
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.Orthographic = true;
+        var screen = ui.NewCanvas("screen", order: 3);
+        UiFixture.Add<Image>(screen.Transform, "hud", 0, 0, 10, 10);
+        var world = ui.NewCanvas("world");
+        world.RenderMode = RenderMode.WorldSpace;
+        world.RectTransform!.SizeDelta = new Vector2(2, 2);
+        UiFixture.Add<Image>(world.Transform, "sign", 0, 0, 1, 1);
+
+        var list = RenderPipeline.Build(ui.Test.Host, 800, 600);
+        var camPass = list.CameraPasses.Single(p => p.Camera == cam);
+        Assert.Single(camPass.Batches);
+        Assert.Equal(RenderPipeline.SortKeyOf(0, 3), Assert.Single(list.Overlay.Batches).SortKey);
+
+        cam.CullingMask = 0;                        // a camera that does not see the canvas's layer
+        list = RenderPipeline.Build(ui.Test.Host, 800, 600);
+        Assert.Empty(list.CameraPasses.Single().Batches);
+    }
+
+    [Fact]
+    public void Immediate_mode_callbacks_draw_on_top_of_the_overlay()
+    {
+        using var ui = new UiFixture();
+        ui.NewCanvas();
+        new GameObject("gui").AddComponent<BoxGui>();
+        var list = RenderPipeline.Build(ui.Test.Host, 800, 600);
+        var last = list.Overlay.DrawOrder[^1];
+        Assert.Equal(long.MaxValue - 1, last.SortKey);
+    }
+
+    sealed class BoxGui : GuiBehaviour
+    {
+        public override void OnGUI() => Tavrin.Engine.UI.Gui.Gui.Box(new Rect(0, 0, 50, 50), "");
+    }
+}
