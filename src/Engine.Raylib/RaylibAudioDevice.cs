@@ -23,8 +23,31 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the sound card; null when there is none.</summary>
     public static RaylibAudioDevice? TryOpen()
     {
+        // Linux lists its sound cards; with none, opening the device only fills the log with
+        // the sound library's complaints before failing.
+        if (OperatingSystem.IsLinux() && !HasLinuxSoundCard()) return null;
         RL.InitAudioDevice();
         return RL.IsAudioDeviceReady() ? new RaylibAudioDevice() : null;
+    }
+
+    private static bool HasLinuxSoundCard()
+    {
+        try
+        {
+            // A sound server (PulseAudio, PipeWire) may play without a local card.
+            string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
+                || (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")))))
+                return true;
+            const string cards = "/proc/asound/cards";
+            if (!File.Exists(cards)) return Directory.Exists("/dev/snd");
+            string text = File.ReadAllText(cards);
+            return text.Trim().Length > 0 && !text.Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;   // cannot tell: let the device try
+        }
     }
 
     public bool IsSilent => false;
