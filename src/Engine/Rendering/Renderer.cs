@@ -15,6 +15,55 @@ public abstract class Renderer : Behaviour
     /// <summary>Fine drawing order inside a sorting layer: lower first.</summary>
     public int SortingOrder { get; set; }
 
+    private Material? _shared;
+    private Material? _instance;
+
+    /// <summary>The material as assigned (possibly shared by many renderers); null draws with the defaults.</summary>
+    public Material? SharedMaterial
+    {
+        get => EngineObject.IsAlive(_shared) ? _shared : null;
+        set
+        {
+            _shared = value;
+            _instance = null;
+        }
+    }
+
+    /// <summary>
+    /// This renderer's own material: on first use a copy of the shared one (or a default sprite
+    /// material) named "… (Instance)", so that changing it changes this object only.
+    /// </summary>
+    public Material Material
+    {
+        get
+        {
+            if (EngineObject.IsAlive(_instance) && ReferenceEquals(_instance, _shared)) return _instance!;
+            var source = SharedMaterial;
+            var copy = source is null ? new Material("Sprites/Default") { Name = "Sprites-Default" } : new Material(source);
+            copy.Name = (source?.Name ?? copy.Name) + " (Instance)";
+            _instance = copy;
+            _shared = copy;
+            return copy;
+        }
+        set
+        {
+            _shared = value;
+            _instance = value;
+        }
+    }
+
+    /// <summary>
+    /// The blend a material's shader asks for: additive and multiply shaders by their names,
+    /// else <paramref name="fallback"/>.
+    /// </summary>
+    protected static BlendMode BlendOf(Material? material, BlendMode fallback)
+    {
+        string shader = material?.ShaderName ?? "";
+        if (shader.Contains("Additive", StringComparison.OrdinalIgnoreCase)) return BlendMode.Additive;
+        if (shader.Contains("Multiply", StringComparison.OrdinalIgnoreCase)) return BlendMode.Multiply;
+        return fallback;
+    }
+
     /// <summary>True: drawn once per frame in the screen overlay instead of by cameras.</summary>
     public virtual bool DrawsInOverlay => false;
 

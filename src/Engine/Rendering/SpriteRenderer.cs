@@ -3,7 +3,8 @@ namespace Tavrin.Engine;
 /// <summary>
 /// Draws a <see cref="Sprite"/> as a quad in the object's local x-y plane: one sprite pixel is
 /// 1 / <see cref="Sprite.PixelsPerUnit"/> world units, placed so that the sprite's pivot sits
-/// at the object's position; tinted by <see cref="Color"/>, optionally mirrored.
+/// at the object's position; tinted by <see cref="Color"/> times the material's "_Color",
+/// optionally mirrored; an additive or multiply material shader changes the blend.
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
@@ -34,11 +35,12 @@ public sealed class SpriteRenderer : Renderer
         if (FlipY) (v0, v1) = (v1, v0);
 
         var m = Transform.LocalToWorldMatrix;
-        Color32 c = Color;
+        var material = SharedMaterial;
+        Color32 c = material is null ? Color : Color * material.Color;
         _batch.Clear();
         _batch.Texture = s.Texture;
         _batch.RenderTexture = null;
-        _batch.Blend = Blend;
+        _batch.Blend = BlendOf(material, Blend);
         _batch.Scissor = null;
         _batch.AddQuad(Corner(m, x0, y0, u0, v0, c), Corner(m, x1, y0, u1, v0, c), Corner(m, x1, y1, u1, v1, c), Corner(m, x0, y1, u0, v1, c));
         pass.Add(_batch);

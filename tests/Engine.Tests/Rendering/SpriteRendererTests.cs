@@ -65,3 +65,44 @@ public sealed class SpriteRendererTests : IDisposable
         Assert.Empty(RenderPipeline.Build(t.Host, 1136, 640).CameraPasses[0].DrawOrder);
     }
 }
+
+public sealed class RendererMaterialTests : IDisposable
+{
+    private readonly TestHost t = new();
+    public void Dispose() => t.Dispose();
+
+    [Fact]
+    public void The_material_instance_is_a_private_copy_that_tints_the_sprite()
+    {
+        RenderTestKit.OrthoCamera();
+        var shared = new Material("Sprites/Default") { Name = "Fish" };
+        var a = RenderTestKit.Square(-2, 0, 255, 255, 255, name: "a");
+        var b = RenderTestKit.Square(2, 0, 255, 255, 255, name: "b");
+        a.SharedMaterial = shared;
+        b.SharedMaterial = shared;
+
+        var own = a.Material;
+        Assert.NotSame(shared, own);
+        Assert.Equal("Fish (Instance)", own.Name);
+        Assert.Same(own, a.Material);            // made once
+        Assert.Same(own, a.SharedMaterial);
+        own.Color = new Color(1, 0, 0, 1);       // a hit tint on one fish only
+
+        var shot = ScreenCapture.CaptureScreenshotAsTexture();
+        Assert.Equal((255, 0, 0), RenderTestKit.At(shot, 368, 320));
+        Assert.Equal((255, 255, 255), RenderTestKit.At(shot, 768, 320));
+        Assert.Same(shared, b.SharedMaterial);
+    }
+
+    [Theory]
+    [InlineData("Particles/Additive", BlendMode.Additive)]
+    [InlineData("Mobile/Particles/Multiply", BlendMode.Multiply)]
+    [InlineData("Sprites/Default", BlendMode.Alpha)]
+    public void Shader_names_pick_the_blend(string shader, BlendMode blend)
+    {
+        RenderTestKit.OrthoCamera();
+        RenderTestKit.Square(0, 0, 255, 255, 255).SharedMaterial = new Material(shader);
+        var batch = Assert.Single(RenderPipeline.Build(t.Host, 1136, 640).CameraPasses[0].DrawOrder);
+        Assert.Equal(blend, batch.Blend);
+    }
+}
