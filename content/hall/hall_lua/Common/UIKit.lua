@@ -1,0 +1,134 @@
+-- UIKit: the demo hall's small set of screen builders over the exported engine UI classes.
+-- Every screen is a full-screen panel under one overlay canvas; sizes are in design pixels
+-- (1136 x 640, scaled to the window).
+
+local GameObject = Engine.GameObject
+local UI = Engine.UI
+
+local UIKit = {}
+
+UIKit.Colors = {
+  background = Color.New(0.07, 0.06, 0.14, 1),
+  panel = Color.New(0.13, 0.12, 0.24, 0.96),
+  accent = Color.New(0.98, 0.78, 0.25, 1),
+  button = Color.New(0.22, 0.40, 0.75, 1),
+  danger = Color.New(0.75, 0.26, 0.24, 1),
+  muted = Color.New(0.35, 0.35, 0.45, 1),
+  text = Color.New(0.95, 0.95, 0.98, 1),
+  dark = Color.New(0.05, 0.05, 0.08, 1),
+}
+
+local function rectOf(go)
+  return go:GetComponent(typeof(UI.RectTransform)) or go:AddComponent(typeof(UI.RectTransform))
+end
+
+-- Places a rect: anchored at the parent's centre, at (x, y) with size (w, h).
+function UIKit.Place(go, x, y, w, h)
+  local rt = rectOf(go)
+  rt.AnchorMin = Vector2.New(0.5, 0.5)
+  rt.AnchorMax = Vector2.New(0.5, 0.5)
+  rt.Pivot = Vector2.New(0.5, 0.5)
+  rt.SizeDelta = Vector2.New(w, h)
+  rt.AnchoredPosition = Vector2.New(x, y)
+  return rt
+end
+
+-- Stretches a rect over its whole parent.
+function UIKit.Fill(go)
+  local rt = rectOf(go)
+  rt.AnchorMin = Vector2.New(0, 0)
+  rt.AnchorMax = Vector2.New(1, 1)
+  rt.OffsetMin = Vector2.New(0, 0)
+  rt.OffsetMax = Vector2.New(0, 0)
+  return rt
+end
+
+local function child(parent, name)
+  local go = GameObject.New(name)
+  rectOf(go)
+  if parent ~= nil then go.Transform:SetParent(parent.Transform, false) end
+  return go
+end
+UIKit.Child = child
+
+-- The root canvas with its scaler and raycaster, and the event system that feeds it.
+function UIKit.CreateRoot()
+  local root = GameObject.New("HallCanvas")
+  rectOf(root)
+  local canvas = root:AddComponent(typeof(UI.Canvas))
+  canvas.RenderMode = UI.RenderMode.ScreenSpaceOverlay
+  local scaler = root:AddComponent(typeof(UI.CanvasScaler))
+  scaler.UiScaleMode = UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
+  scaler.ReferenceResolution = Vector2.New(1136, 640)
+  scaler.MatchWidthOrHeight = 0.5
+  root:AddComponent(typeof(UI.GraphicRaycaster))
+  local events = GameObject.New("EventSystem")
+  events:AddComponent(typeof(UI.EventSystem))
+  events:AddComponent(typeof(UI.StandaloneInputModule))
+  local bg = UIKit.Image(root, "Background", UIKit.Colors.background)
+  UIKit.Fill(bg)
+  return root
+end
+
+function UIKit.Image(parent, name, color, sprite)
+  local go = child(parent, name)
+  local image = go:AddComponent(typeof(UI.Image))
+  image.Color = color or UIKit.Colors.panel
+  if sprite ~= nil then image.Sprite = sprite end
+  return go, image
+end
+
+function UIKit.Panel(parent, name)
+  local go = UIKit.Image(parent, name, UIKit.Colors.panel)
+  UIKit.Fill(go)
+  return go
+end
+
+function UIKit.Text(parent, name, value, size, x, y, w, h, align)
+  local go = child(parent, name)
+  local text = go:AddComponent(typeof(UI.Text))
+  text.Value = value or ""
+  text.FontSize = size or 24
+  text.Color = UIKit.Colors.text
+  text.Alignment = align or UI.TextAnchor.MiddleCenter
+  text.RaycastTarget = false
+  UIKit.Place(go, x or 0, y or 0, w or 400, h or 40)
+  return go, text
+end
+
+-- A button with a label; onClick is a Lua function.
+function UIKit.Button(parent, name, label, x, y, w, h, onClick, color)
+  local go, image = UIKit.Image(parent, name, color or UIKit.Colors.button)
+  UIKit.Place(go, x, y, w, h)
+  local button = go:AddComponent(typeof(UI.Button))
+  button.TargetGraphic = image
+  local _, text = UIKit.Text(go, "Label", label, 24, 0, 0, w, h)
+  if color == UIKit.Colors.accent then text.Color = UIKit.Colors.dark end
+  if onClick ~= nil then
+    button.OnClick:AddListener(function()
+      HallFramework.SoundManager.PlaySound("click", 1)
+      onClick()
+    end)
+  end
+  return go, button, text
+end
+
+-- A one-line input field with a placeholder.
+function UIKit.Input(parent, name, placeholder, x, y, w, h)
+  local go, image = UIKit.Image(parent, name, UIKit.Colors.dark)
+  UIKit.Place(go, x, y, w, h)
+  local _, text = UIKit.Text(go, "Text", "", 26, 0, 0, w - 20, h, UI.TextAnchor.MiddleLeft)
+  local hintGo, hint = UIKit.Text(go, "Placeholder", placeholder, 26, 0, 0, w - 20, h, UI.TextAnchor.MiddleLeft)
+  hint.Color = UIKit.Colors.muted
+  local field = go:AddComponent(typeof(UI.InputField))
+  field.TargetGraphic = image
+  field.TextComponent = text
+  field.OnValueChanged:AddListener(function(v) hintGo:SetActive(v == nil or v == "") end)
+  return go, field
+end
+
+function UIKit.Show(go, visible)
+  if go ~= nil then go:SetActive(visible) end
+end
+
+return UIKit

@@ -1,0 +1,101 @@
+-- The demo hall's script entry: builds the screens, switches between them, loads the game
+-- module and brings the player back with the back key.
+
+local Main = {}
+
+local Util = HallFramework.Util
+local GameManager = HallFramework.GameManager
+
+Main.screen = "none"
+Main.loadedModules = {}
+
+-- The loader reports every script it serves; the diagnostics panel shows the module ones.
+function _vLualoadedFinish(name) end
+function _vModuleLualoadedFinish(name) Main.loadedModules[#Main.loadedModules + 1] = name end
+
+function Main.Init()
+  Util.Log("Main.Init")
+  Main.UIKit = require("Common.UIKit")
+  Main.SignIn = require("Screens.SignIn")
+  Main.Lobby = require("Screens.Lobby")
+  Main.Settings = require("Screens.Settings")
+  Main.LogPanel = require("Screens.LogPanel")
+end
+
+function Main.Show(name)
+  Main.screen = name
+  local UIKit = Main.UIKit
+  UIKit.Show(Main.SignIn.panel, name == "signin")
+  UIKit.Show(Main.Lobby.panel, name == "lobby")
+  UIKit.Show(Main.Settings.panel, name == "settings")
+  UIKit.Show(Main.LogPanel.panel, name == "log")
+  if name == "log" then Main.LogPanel.Refresh() end
+  Util.Log("screen " .. name)
+end
+
+function Main.SignedIn(name)
+  Main.account = name
+  Main.Lobby.Greet(name)
+  Main.Show("lobby")
+end
+
+function Main.Play(module)
+  Main.Lobby.status.Value = "Loading " .. module.title .. " ..."
+  GameManager.LoadGameModule(module.game, module.path, function(result)
+    if result ~= "ok" then
+      Main.Lobby.status.Value = module.title .. " is not installed (" .. tostring(result) .. ")"
+      return
+    end
+    Main.Lobby.status.Value = "Choose a game"
+    local game = require(module.entry)
+    Main.game = game
+    Main.Show("game")
+    game.Enter(Main.root, function() Main.LeaveGame() end)
+  end)
+end
+
+function Main.LeaveGame()
+  if Main.game ~= nil then
+    Main.game.Leave()
+    Main.game = nil
+  end
+  GameManager.UnloadGameAssetBundles()
+  Main.Show("lobby")
+end
+
+-- The back key: from a game or a panel back to the lobby; from the lobby back to sign-in.
+function Main.OnBack()
+  if Main.screen == "game" then Main.LeaveGame()
+  elseif Main.screen == "settings" or Main.screen == "log" then Main.Show("lobby")
+  elseif Main.screen == "lobby" then Main.Show("signin")
+  end
+end
+
+function Main.Start()
+  Util.Log("Main.Start")
+  Main.Settings.Load()
+  HallFramework.SoundManager.PlayBacksound("music", true)
+  local root = Main.UIKit.CreateRoot()
+  Main.root = root
+  Main.SignIn.Build(root, Main.SignedIn)
+  Main.Lobby.Build(root, {
+    play = Main.Play,
+    settings = function() Main.Show("settings") end,
+    log = function() Main.Show("log") end,
+  })
+  Main.Settings.Build(root, {
+    back = function() Main.Show("lobby") end,
+    signOut = function()
+      require("Common.Store").ClearAccount()
+      Main.SignIn.field.Text = ""
+      Main.SignIn.status.Value = "Signed out."
+      Main.Show("signin")
+    end,
+  })
+  Main.LogPanel.Build(root, { back = function() Main.Show("lobby") end })
+  NotificationToLua.OnMenuBack = Main.OnBack
+  Main.Show("signin")
+  Util.Log("Main.Start done")
+end
+
+return Main

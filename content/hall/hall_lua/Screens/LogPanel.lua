@@ -1,0 +1,39 @@
+-- The log and diagnostics panel: the last lines of the log file and a few numbers of the host.
+
+local UIKit = require("Common.UIKit")
+local Util = HallFramework.Util
+
+local LogPanel = { lines = 14 }
+
+local function tail(text, n)
+  local all = {}
+  for line in (text or ""):gmatch("[^\r\n]+") do all[#all + 1] = line end
+  local from = math.max(1, #all - n + 1)
+  return table.concat(all, "\n", from, #all)
+end
+
+function LogPanel.Diagnostics()
+  local battery = AndroidNative.BatteryLevel()
+  return string.format("platform %s | frame %d | Lua %.0f KB | battery %s | version %s.%s | module %s",
+    Util.GetPlatform(), Engine.Time.FrameCount, collectgarbage("count"),
+    battery >= 0 and (battery .. "%") or "n/a", AppInfo.version, AppInfo.androidVersionCode, AppInfo.moduleName)
+end
+
+function LogPanel.Refresh()
+  if LogPanel.body == nil then return end
+  LogPanel.info.Value = LogPanel.Diagnostics()
+  LogPanel.body.Value = tail(Util.ReadFile(Util.logPath), LogPanel.lines)
+end
+
+function LogPanel.Build(root, handlers)
+  local panel = UIKit.Panel(root, "LogPanel")
+  UIKit.Text(panel, "Title", "Log and diagnostics", 40, 0, 270, 700, 56)
+  local _, info = UIKit.Text(panel, "Info", "", 20, 0, 225, 1080, 30)
+  local _, body = UIKit.Text(panel, "Body", "", 16, 0, -10, 1080, 420, Engine.UI.TextAnchor.UpperLeft)
+  UIKit.Button(panel, "Refresh", "Refresh", -150, -270, 220, 54, LogPanel.Refresh)
+  UIKit.Button(panel, "Back", "Back", 150, -270, 220, 54, handlers.back)
+  LogPanel.panel, LogPanel.info, LogPanel.body = panel, info, body
+  return panel
+end
+
+return LogPanel

@@ -1,0 +1,35 @@
+-- The sign-in screen: a name (kept in the enciphered account file, so it survives restarts).
+
+local UIKit = require("Common.UIKit")
+local Store = require("Common.Store")
+
+local SignIn = {}
+
+function SignIn.Build(root, onSignedIn)
+  local panel = UIKit.Panel(root, "SignIn")
+  UIKit.Text(panel, "Title", "TAVRIN HALL", 64, 0, 190, 800, 90)
+  UIKit.Text(panel, "Prompt", "Sign in with your player name", 26, 0, 90, 700, 40)
+  local _, field = UIKit.Input(panel, "Name", "Player name", 0, 20, 460, 64)
+  local _, status = UIKit.Text(panel, "Status", "", 22, 0, -50, 700, 36)
+  local saved = Store.LoadAccount()
+  if saved ~= "" then
+    field.Text = saved
+    status.Value = "Welcome back, " .. saved .. "!"
+  end
+  local function submit()
+    local name = field.Text or ""
+    name = name:gsub("^%s+", ""):gsub("%s+$", "")
+    if #name < 2 or #name > 16 then
+      status.Value = "A name has 2 to 16 characters."
+      return
+    end
+    Store.SaveAccount(name)
+    HallFramework.Util.Log("signed in as " .. name)
+    onSignedIn(name)
+  end
+  UIKit.Button(panel, "SignInButton", "Sign in", 0, -130, 260, 64, submit)
+  SignIn.panel, SignIn.field, SignIn.status, SignIn.submit = panel, field, status, submit
+  return panel
+end
+
+return SignIn

@@ -1,0 +1,56 @@
+-- Lucky Dice: the demo game module. Roll two dice; a double pays. Back (button or key) returns
+-- to the lobby.
+
+local UIKit = require("Common.UIKit")
+
+local Dice = { coins = 100, bet = 10 }
+
+local faces = { "1", "2", "3", "4", "5", "6" }
+
+local function roll()
+  if Dice.coins < Dice.bet then
+    Dice.status.Value = "Not enough coins."
+    return
+  end
+  local a, b = HallFramework.Util.Random(1, 7), HallFramework.Util.Random(1, 7)
+  Dice.coins = Dice.coins - Dice.bet
+  Dice.left.Value, Dice.right.Value = faces[a], faces[b]
+  if a == b then
+    Dice.coins = Dice.coins + Dice.bet * 6
+    Dice.status.Value = "Double " .. a .. "! You win " .. (Dice.bet * 6) .. "."
+    HallFramework.SoundManager.PlaySound("win", 1)
+  else
+    Dice.status.Value = "No double. Try again."
+  end
+  Dice.wallet.Value = "Coins: " .. Dice.coins
+end
+
+function Dice.Enter(root, onLeave)
+  local panel = UIKit.Panel(root, "DiceGame")
+  local table = HallFramework.ResourceManager.LoadAssetSprite("dice_ui", "table")
+  local felt = UIKit.Image(panel, "Table", Color.New(1, 1, 1, 1), table)
+  UIKit.Place(felt, 0, 20, 700, 380)
+  UIKit.Text(panel, "Title", "Lucky Dice", 48, 0, 260, 600, 64)
+  local leftBox = UIKit.Image(felt, "Left", Color.New(0.95, 0.95, 0.9, 1))
+  UIKit.Place(leftBox, -120, 30, 160, 160)
+  local rightBox = UIKit.Image(felt, "Right", Color.New(0.95, 0.95, 0.9, 1))
+  UIKit.Place(rightBox, 120, 30, 160, 160)
+  local _, left = UIKit.Text(leftBox, "Face", "?", 96, 0, 0, 160, 160)
+  local _, right = UIKit.Text(rightBox, "Face", "?", 96, 0, 0, 160, 160)
+  left.Color, right.Color = UIKit.Colors.dark, UIKit.Colors.dark
+  local _, status = UIKit.Text(panel, "Status", "Roll for a double!", 28, 0, -190, 700, 40)
+  local _, wallet = UIKit.Text(panel, "Wallet", "Coins: " .. Dice.coins, 28, -420, 260, 260, 40)
+  UIKit.Button(panel, "Roll", "Roll (" .. Dice.bet .. ")", -130, -260, 220, 60, roll, UIKit.Colors.accent)
+  UIKit.Button(panel, "Back", "Back", 130, -260, 220, 60, onLeave)
+  Dice.panel, Dice.left, Dice.right, Dice.status, Dice.wallet = panel, left, right, status, wallet
+  Dice.Roll = roll
+end
+
+function Dice.Leave()
+  if Dice.panel ~= nil then
+    Engine.EngineObject.Destroy(Dice.panel)
+    Dice.panel = nil
+  end
+end
+
+return Dice
