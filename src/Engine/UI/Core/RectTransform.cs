@@ -15,6 +15,13 @@ public sealed class RectTransform : Transform
     Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
     [SerializeField]
     Vector2 _sizeDelta = new(100, 100);
+    // The anchored position is kept as a value of its own; the local position follows it. A local
+    // position set from outside (tweens, scripts, world-position-keeping re-parenting) is noticed
+    // by comparing with the last one set here, and the anchored position is taken from it.
+    [SerializeField]
+    Vector2 _anchored;
+    [SerializeField]
+    Vector2 _lastLocal;
     Rect _lastRect;
     bool _notifying;
 
@@ -32,14 +39,32 @@ public sealed class RectTransform : Transform
     /// <summary>Position of the pivot relative to the anchor reference point.</summary>
     public Vector2 AnchoredPosition
     {
-        get { var r = AnchorReference(ParentRect); var lp = LocalPosition; return new Vector2(lp.X - r.X, lp.Y - r.Y); }
+        get { SyncFromLocal(); return _anchored; }
         set
         {
-            var r = AnchorReference(ParentRect);
-            var lp = LocalPosition;
-            LocalPosition = new Vector3(r.X + value.X, r.Y + value.Y, lp.Z);
+            SyncFromLocal();
+            _anchored = value;
+            ApplyLocal();
             NotifyChanged();
         }
+    }
+
+    void SyncFromLocal()
+    {
+        var lp = LocalPosition;
+        if (lp.X == _lastLocal.X && lp.Y == _lastLocal.Y) return;
+        var r = AnchorReference(ParentRect);
+        _anchored = new Vector2(lp.X - r.X, lp.Y - r.Y);
+        _lastLocal = new Vector2(lp.X, lp.Y);
+    }
+
+    void ApplyLocal()
+    {
+        var r = AnchorReference(ParentRect);
+        var lp = LocalPosition;
+        var want = new Vector2(r.X + _anchored.X, r.Y + _anchored.Y);
+        _lastLocal = want;
+        if (lp.X != want.X || lp.Y != want.Y) LocalPosition = new Vector3(want.X, want.Y, lp.Z);
     }
 
     public Vector3 AnchoredPosition3D
@@ -97,9 +122,11 @@ public sealed class RectTransform : Transform
 
     void Change(Action apply, bool keepPosition = true)
     {
-        var pos = AnchoredPosition;
+        SyncFromLocal();
+        // Children take in outside moves of their local position before this rectangle changes.
+        for (int i = 0; i < ChildCount; i++) if (GetChild(i) is RectTransform c) c.SyncFromLocal();
         apply();
-        if (keepPosition) { var r = AnchorReference(ParentRect); var lp = LocalPosition; LocalPosition = new Vector3(r.X + pos.X, r.Y + pos.Y, lp.Z); }
+        ApplyLocal();
         NotifyChanged();
     }
 
@@ -171,28 +198,27 @@ public sealed class RectTransform : Transform
     }
 
     // The parent's rectangle changed: keep the anchored position, move the local position with the anchors.
-    Rect _lastParent;
     void ParentResized()
     {
-        var oldRef = AnchorReference(_lastParent);
-        var pos = new Vector2(LocalPosition.X - oldRef.X, LocalPosition.Y - oldRef.Y);
-        _lastParent = ParentRect;
-        var r = AnchorReference(_lastParent);
-        var lp = LocalPosition;
-        if (r != oldRef) LocalPosition = new Vector3(r.X + pos.X, r.Y + pos.Y, lp.Z);
+        ApplyLocal();
         NotifyChanged();
     }
 
     internal override void OnAttached()
     {
         base.OnAttached();
-        _lastParent = ParentRect;
+        var lp = LocalPosition;
+        _lastLocal = new Vector2(lp.X, lp.Y);
+        _anchored = _lastLocal;
         _lastRect = Rect;
     }
 
+    // A new parent: a local position moved from outside (world position kept) gives the anchored
+    // position; otherwise the anchored position stays and the local position follows the new parent.
     protected override void OnTransformParentChanged()
     {
-        _lastParent = ParentRect;
+        SyncFromLocal();
+        ApplyLocal();
         foreach (var c in GameObject.GetComponents<UIBehaviour>())
         {
             try { c.RunParentChanged(); } catch (Exception e) { Debug.LogException(e); }
@@ -207,7 +233,4 @@ public sealed class RectTransform : Transform
             try { c.RunChildrenChanged(); } catch (Exception e) { Debug.LogException(e); }
         }
     }
-
-    // LocalPosition set directly keeps the parent reference: track the parent rect we measured from.
-    internal Rect LastParentRect => _lastParent;
 }

@@ -168,14 +168,13 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         var vh = SharedVh;
         vh.Clear();
         if (RectTransform is { } rt && rt.Rect.Width >= 0 && rt.Rect.Height >= 0) OnPopulateMesh(vh);
-        foreach (var c in GameObject.GetComponents<Component>())
-            if (c is IMeshModifier m && (c is not Behaviour b || b.IsActiveAndEnabled))
+        var comps = GameObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IMeshModifier m && !comps[i].IsDestroyed && (comps[i] is not Behaviour b || b.IsActiveAndEnabled))
             {
                 try { m.ModifyMesh(vh); } catch (Exception e) { Debug.LogException(e); }
             }
-        var mesh = new UIMesh();
-        vh.FillMesh(mesh);
-        CanvasRenderer.SetMesh(mesh);
+        vh.FillMesh(CanvasRenderer.Mesh);
     }
 
     /// <summary>Fills the mesh: the default is one quad over the rect in <see cref="Color"/>.</summary>

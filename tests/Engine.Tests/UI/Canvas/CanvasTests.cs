@@ -258,3 +258,34 @@ public class CanvasPassTests
         public override void OnGUI() => Tavrin.Engine.UI.Gui.Gui.Box(new Rect(0, 0, 50, 50), "");
     }
 }
+
+public class RectTransformParentingTests
+{
+    [Fact]
+    public void Reparenting_keeps_the_anchored_position_or_the_world_position_and_copies_keep_their_rect()
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.NewCanvas();
+        var a = UiFixture.Rect(canvas.Transform, "a", 0, 0, 200, 200);
+        var b = UiFixture.Rect(canvas.Transform, "b", 300, 300, 100, 100);
+        var item = UiFixture.Rect(a, "item", 0, 0, 20, 20);
+        item.AnchorMin = item.AnchorMax = new Vector2(0.5f, 0.5f);
+        item.AnchoredPosition = new Vector2(10, 5);
+        item.SetParent(b, false);
+        Assert.Equal(new Vector2(10, 5), item.AnchoredPosition);
+        Assert.Equal(new Vector3(60, 55, 0), item.LocalPosition);     // centre of the 100x100 parent
+        var world = item.Position;
+        item.SetParent(a, true);
+        Assert.Equal(world, item.Position);
+
+        var copy = EngineObject.Instantiate(item.GameObject, b).Transform as RectTransform;
+        Assert.Equal(new Vector2(20, 20), copy!.SizeDelta);
+        Assert.Equal(item.AnchoredPosition, copy.AnchoredPosition);
+        Assert.Equal(new Vector2(0.5f, 0.5f), copy.AnchorMin);
+
+        item.LocalPosition = new Vector3(150, 120, 0);                // moved from outside, as a tween does
+        a.SizeDelta = new Vector2(300, 300);                          // then the parent grows
+        Assert.Equal(new Vector2(50, 20), item.AnchoredPosition);
+        Assert.Equal(new Vector3(200, 170, 0), item.LocalPosition);
+    }
+}
