@@ -56,6 +56,7 @@ internal sealed class HostHarness : IDisposable
             Directory.CreateDirectory(dir);
         }
         Host = new EngineHost(new EngineHostOptions { PersistentDataPath = HostRoot.Root, DataPath = HostRoot.Install, StreamingAssetsPath = HostRoot.Install });
+        Tavrin_AppConst.Reset();   // the module folder follows this host's install folder
         beforeScene?.Invoke();
         if (buildScene)
             HallClient.CreateFirstScene(Host);
