@@ -109,6 +109,7 @@ public sealed class RaylibBackend : IEngineBackend, IAudioBackend, IScreenReadba
         if (_shutDown) return;
         if (!_inFrame) RL.BeginDrawing();
         _inFrame = false;
+        RlglDraw.Flush();
         RL.EndDrawing();
     }
 
@@ -141,6 +142,7 @@ public sealed class RaylibBackend : IEngineBackend, IAudioBackend, IScreenReadba
         _shutDown = true;
         if (_inFrame)
         {
+            RlglDraw.Flush();
             RL.EndDrawing();
             _inFrame = false;
         }

@@ -40,6 +40,7 @@ internal sealed class RaylibRenderer : IDisposable
                 finally
                 {
                     // Never leave the screen's later passes drawing into the texture.
+                    RlglDraw.Flush();
                     RL.EndTextureMode();
                 }
                 target.MarkDrawn();

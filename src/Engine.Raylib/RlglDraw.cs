@@ -25,7 +25,7 @@ internal static class RlglDraw
     /// </summary>
     public static void BeginPass(PixelRect viewport, RlColor? clearColor, in Matrix4x4 viewProjection)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
@@ -45,7 +45,7 @@ internal static class RlglDraw
     /// <summary>Restores raylib's own 2D state after our passes (viewport, matrices, blend).</summary>
     public static void EndPass(int targetWidth, int targetHeight)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableScissorTest();
         Rlgl.SetBlendMode(RlBlend.Alpha);
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
@@ -65,7 +65,7 @@ internal static class RlglDraw
 
     public static void SetBlend(BlendMode mode)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         switch (mode)
         {
             case BlendMode.Alpha: Rlgl.SetBlendMode(RlBlend.Alpha); break;
@@ -85,7 +85,7 @@ internal static class RlglDraw
     /// <summary>Sets the scissor rectangle (bottom-left origin), or none.</summary>
     public static void SetScissor(PixelRect? rect)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (rect is { } r)
         {
             Rlgl.EnableScissorTest();
@@ -111,12 +111,24 @@ internal static class RlglDraw
         // rlgl's quad mode is the one that keeps its texture and mode right across texture
         // changes and batch flushes, so triangles go as quads: a pair (a, b, c), (a, c, d) as
         // the quad a b c d, a lone triangle as a quad with its last corner twice.
-        Rlgl.SetTexture(tex);
-        Rlgl.Begin(DrawMode.Quads);
+        // Calls into rlgl cost the most here: the colour is sent only when it changes, and the
+        // room in rlgl's buffer is checked once for a batch that fits it.
+        // Consecutive calls with the same texture continue one run of quads.
+        if (!_runOpen || _runTexture != tex)
+        {
+            CloseRun();
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin(DrawMode.Quads);
+            _runOpen = true;
+            _runTexture = tex;
+            _colourKnown = false;
+        }
+        bool checkEach = count / 3 * 4 > BatchRoom;
+        if (!checkEach && Rlgl.CheckRenderBatchLimit(count / 3 * 4)) _colourKnown = false;
         for (int t = 0; t < count; t += 3)
         {
             int a = indices[t], b = indices[t + 1], c = indices[t + 2];
-            Rlgl.CheckRenderBatchLimit(4);
+            if (checkEach && Rlgl.CheckRenderBatchLimit(4)) _colourKnown = false;
             Vertex(vertices[a], flipV); Vertex(vertices[b], flipV); Vertex(vertices[c], flipV);
             if (t + 5 < count && indices[t + 3] == a && indices[t + 4] == c)
             {
@@ -125,13 +137,40 @@ internal static class RlglDraw
             }
             else Vertex(vertices[c], flipV);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
+
+    private static bool _runOpen;
+    private static uint _runTexture;
+
+    /// <summary>Ends the open run of quads, if any.</summary>
+    public static void CloseRun()
+    {
+        if (!_runOpen) return;
+        _runOpen = false;
+        Rlgl.End();
+    }
+
+    /// <summary>Ends the open run and draws everything queued (before any change of GL state).</summary>
+    public static void Flush()
+    {
+        CloseRun();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Vertices a batch may send with a single room check (well under rlgl's default buffer).</summary>
+    private const int BatchRoom = 4096;
+
+    private static bool _colourKnown;
+    private static byte _r, _g, _b, _a;
 
     private static void Vertex(in DrawVertex v, bool flipV)
     {
-        Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+        if (!_colourKnown || v.R != _r || v.G != _g || v.B != _b || v.A != _a)
+        {
+            Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+            _r = v.R; _g = v.G; _b = v.B; _a = v.A;
+            _colourKnown = true;
+        }
         Rlgl.TexCoord2f(v.U, flipV ? 1f - v.V : v.V);
         Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
@@ -139,6 +178,7 @@ internal static class RlglDraw
     /// <summary>Uploads RGBA32 pixels as a new GPU texture (the first row becomes v = 0); returns its id.</summary>
     public static unsafe uint UploadTexture(ReadOnlySpan<byte> rgba, int width, int height, bool bilinear, bool repeat)
     {
+        Flush();
         uint id;
         fixed (byte* p = rgba) id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0) throw new InvalidOperationException($"the GPU refused a {width} x {height} texture");
@@ -149,11 +189,13 @@ internal static class RlglDraw
     /// <summary>Replaces the pixels of a GPU texture of the same size.</summary>
     public static unsafe void UpdateTexture(uint id, ReadOnlySpan<byte> rgba, int width, int height)
     {
+        Flush();
         fixed (byte* p = rgba) Rlgl.UpdateTexture(id, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, p);
     }
 
     public static void SetSampling(uint id, bool bilinear, bool repeat)
     {
+        Flush();
         int filter = bilinear ? FilterLinear : FilterNearest, wrap = repeat ? WrapRepeat : WrapClamp;
         Rlgl.TextureParameters(id, TexMagFilter, filter);
         Rlgl.TextureParameters(id, TexMinFilter, filter);
@@ -163,6 +205,7 @@ internal static class RlglDraw
 
     public static void DeleteTexture(uint id)
     {
+        Flush();
         // After the window closed the GL context is gone and so are its textures.
         if (id != 0 && RaylibWindow.IsOpen) Rlgl.UnloadTexture(id);
     }
@@ -173,7 +216,7 @@ internal static class RlglDraw
     /// </summary>
     public static unsafe byte[] ReadScreen(out int width, out int height)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         width = Raylib_cs.Raylib.GetRenderWidth();
         height = Raylib_cs.Raylib.GetRenderHeight();
         byte* top = Rlgl.ReadScreenPixels(width, height);
@@ -185,7 +228,7 @@ internal static class RlglDraw
     /// <summary>Reads a GPU texture back as RGBA32 rows in GL order (bottom row first).</summary>
     public static unsafe byte[] ReadTexture(uint id, int width, int height)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         byte* p = (byte*)Rlgl.ReadTexturePixels(id, width, height, PixelFormat.UncompressedR8G8B8A8);
         if (p == null) throw new InvalidOperationException("the GPU texture could not be read back");
         try { return new ReadOnlySpan<byte>(p, width * height * 4).ToArray(); }
