@@ -153,6 +153,9 @@ public sealed class DemoContentTests
 
             run.Do("Main.Show('log')");
             Assert.Contains("frame", (string)run.Do("return Main.LogPanel.info.Value")[0]!);
+            run.Click(GameObject.Find("HallCanvas/LogPanel/Capture")!);
+            Assert.True(run.StepUntil(() => File.Exists(Util.captureScreenPath)), "no screenshot was written");
+            Assert.StartsWith("screenshot 1136x640", (string)run.Do("return Main.LogPanel.info.Value")[0]!);
         }
         using (var again = new Run())
         {

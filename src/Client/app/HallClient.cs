@@ -3,8 +3,8 @@ using Tavrin.Engine;
 
 /// <summary>
 /// Builds the client's first scene on a host: the splash component with the main objects it
-/// switches on (the main component with the platform components, and the script host), and the
-/// platform bridge that the start-up talks to. The executable calls this once after creating the
+/// switches on (the main component and the script host), and the platform components that the
+/// start-up and the scripts talk to (bridge, crash report start-up, screen capture). The executable calls this once after creating the
 /// host with the install folder as its data and streaming folders and the writable root as its
 /// persistent folder.
 /// </summary>
@@ -19,6 +19,7 @@ public static class HallClient
         var bridge = new GameObject("AndroidSDKManager");
         bridge.AddComponent<AndroidSDKManager>();
         bridge.AddComponent<BuglyBeh>();
+        bridge.AddComponent<CaptureScreenUtil>();
 
         var main = new GameObject("Main");
         main.SetActive(false);

@@ -25,13 +25,22 @@ function LogPanel.Refresh()
   LogPanel.body.Value = tail(Util.ReadFile(Util.logPath), LogPanel.lines)
 end
 
+-- A picture of the screen into the user folder (the path is shown with its size).
+function LogPanel.Capture()
+  Util.CaptureScreenShot(function(texture)
+    LogPanel.captured = Util.captureScreenPath
+    LogPanel.info.Value = string.format("screenshot %dx%d -> %s", texture.Width, texture.Height, Util.captureScreenPath)
+  end)
+end
+
 function LogPanel.Build(root, handlers)
   local panel = UIKit.Panel(root, "LogPanel")
   UIKit.Text(panel, "Title", "Log and diagnostics", 40, 0, 270, 700, 56)
   local _, info = UIKit.Text(panel, "Info", "", 20, 0, 225, 1080, 30)
   local _, body = UIKit.Text(panel, "Body", "", 16, 0, -10, 1080, 420, Engine.UI.TextAnchor.UpperLeft)
-  UIKit.Button(panel, "Refresh", "Refresh", -150, -270, 220, 54, LogPanel.Refresh)
-  UIKit.Button(panel, "Back", "Back", 150, -270, 220, 54, handlers.back)
+  UIKit.Button(panel, "Refresh", "Refresh", -260, -270, 200, 54, LogPanel.Refresh)
+  UIKit.Button(panel, "Capture", "Screenshot", 0, -270, 220, 54, LogPanel.Capture, UIKit.Colors.muted)
+  UIKit.Button(panel, "Back", "Back", 260, -270, 200, 54, handlers.back)
   LogPanel.panel, LogPanel.info, LogPanel.body = panel, info, body
   return panel
 end
