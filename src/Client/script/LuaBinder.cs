@@ -21,6 +21,7 @@ using Tavrin.Lua;
 [LuaExport(typeof(PointerEventListener), "")]
 [LuaExport(typeof(DownloadFile), "")]
 [LuaExport(typeof(DownloadHandlerEx), "")]
+[LuaExport(typeof(Tavrin_SocketClient), "")]
 [LuaExport(typeof(Tavrin_MessageCenter), "")]
 [LuaExport(typeof(Tavrin_MessageFunc), "")]
 [LuaExport(typeof(DownloadFile), "")]
@@ -148,7 +149,10 @@ using Tavrin.Lua;
 [LuaDelegate(typeof(Action<int, bool>))]
 [LuaDelegate(typeof(Func<bool>))]
 // ---- IO: the network side's classes for scripts
+[LuaExport(typeof(IO.Tavrin_Launcher), "IO")]
 [LuaExport(typeof(IO.Tavrin_EngineLogger), "IO")]
+[LuaExport(typeof(IO.UiLoop), "IO")]
+[LuaExport(typeof(IO.Tavrin_LauncherArgs), "IO")]
 // ---- HallFramework
 [LuaExport(typeof(Util), "HallFramework")]
 [LuaExport(typeof(Tavrin_ByteBuffer), "HallFramework")]

@@ -1,0 +1,107 @@
+using Tavrin.Engine;
+
+namespace IO;
+
+/// <summary>
+/// The main-thread job pump of the network side: any thread appends parameterless jobs, and the
+/// pump runs them on the main thread every <see cref="DispatchInterval"/> seconds, in posting order.
+/// Its destruction ends the process's TCP sessions and the network loop; a destroyed pump is no
+/// longer <see cref="Ins"/>, and jobs posted after it are logged and dropped instead of piling up.
+/// </summary>
+public class UiLoop : Behaviour
+{
+    /// <summary>Default seconds between two drains.</summary>
+    public const float DefaultDispatchInterval = 0.2f;
+
+    private const float MinDispatchInterval = 0.00001f;
+
+    /// <summary>Seconds between two drains of the job queue; read when the pump starts.</summary>
+    public float DispatchInterval = DefaultDispatchInterval;
+
+    private readonly wexo.BlockingCollection<Action?> _jobs = new();
+    private volatile bool _destroyed;
+    private static volatile UiLoop? _ins;
+    private static volatile bool _active;
+
+    /// <summary>The pump in use: the most recently created one, until it is destroyed.</summary>
+    public static UiLoop? Ins => _ins;
+
+    /// <summary>True from the pump's start until its destruction.</summary>
+    public static bool Active => _active;
+
+    /// <summary>Jobs waiting for the next drain.</summary>
+    public int PendingJobs => _jobs.Count;
+
+    protected override void Awake()
+    {
+        _ins = this;
+    }
+
+    protected override void Start()
+    {
+        _active = true;
+        float interval = DispatchInterval;
+        if (!(interval > MinDispatchInterval))
+        {
+            Debug.LogError($"UiLoop: DispatchInterval {interval} must be above {MinDispatchInterval} s; using {DefaultDispatchInterval} s");
+            interval = DefaultDispatchInterval;
+            DispatchInterval = interval;
+        }
+        InvokeRepeating(nameof(OnDispatch), interval, interval);
+    }
+
+    /// <summary>Appends a job; any thread. On a destroyed pump the job is logged and dropped.</summary>
+    public void Perform(Action action)
+    {
+        if (_destroyed)
+        {
+            wexo.Logger.Ins.Warn("UiLoop: the pump is destroyed; a job was dropped.");
+            return;
+        }
+        _jobs.Add(action);
+    }
+
+    /// <summary>
+    /// Hands a job to the current pump; without one the job is logged under <paramref name="what"/>
+    /// and dropped. Any thread.
+    /// </summary>
+    [Tavrin.Lua.LuaHide]
+    public static void Post(Action action, string what)
+    {
+        var pump = _ins;
+        if (pump is null)
+        {
+            wexo.Logger.Ins.Exception(what, new InvalidOperationException("No UiLoop pump: the job was dropped."));
+            return;
+        }
+        pump.Perform(action);
+    }
+
+    /// <summary>
+    /// Runs queued jobs until the queue is empty, jobs posted meanwhile included. A job's exception
+    /// ends this pass (the engine logs it); the jobs behind it run at the next pass.
+    /// </summary>
+    public void OnDispatch()
+    {
+        while (_jobs.Take(out var job))
+            job?.Invoke();
+    }
+
+    protected override void OnDestroy()
+    {
+        _destroyed = true;
+        if (ReferenceEquals(_ins, this)) _ins = null;
+        try
+        {
+            Tavrin_Launcher.StopAll();
+        }
+        finally
+        {
+            SharedNetLoop.Shutdown();
+            _active = false;
+            while (_jobs.Take(out _)) { }
+        }
+    }
+
+    public override string ToString() => $"UiLoop({PendingJobs} jobs)";
+}
