@@ -1,0 +1,306 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Tavrin.Client.Tests.App;
+using Tavrin.Client.Tests.Host;
+using Tavrin.Client.Tests.Net.Peers;
+using Tavrin.Lua;
+
+namespace Tavrin.Client.Tests.Net;
+
+/// <summary>Tagged sessions driven from the real Lua state through IO.Launcher, delivered by IO.UiLoop.</summary>
+[Collection(HostCollection.Name)]
+public sealed class LauncherLuaTests
+{
+    private static byte[] B(string s) => Encoding.ASCII.GetBytes(s);
+
+    private static int ClosedPort()
+    {
+        using var l = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        l.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)l.LocalEndPoint!).Port;
+    }
+
+    [Fact]
+    public void Scripts_see_the_network_classes_under_their_unprefixed_names() => LuaNet.Within(net =>
+    {
+        foreach (var name in new[] { "IO.Launcher", "IO.LauncherArgs", "IO.UiLoop", "SocketClient" })
+            Assert.Equal("table", net.Eval("type(" + name + ")"));
+        foreach (var name in new[] { "IO.Tavrin_Launcher", "IO.Tavrin_LauncherArgs", "Tavrin_SocketClient" })
+            Assert.Equal("nil", net.Eval("type(" + name + ")"));
+        net.Run("a = IO.LauncherArgs.New()");
+        Assert.Equal("127.0.0.1:5001", net.Eval("a.ConnectionStr"));
+        Assert.Equal(1000.0, net.Eval("a.ReconnectDelay"));
+        Assert.Equal(10000.0, net.Eval("a.KeepAliveInterval"));
+        Assert.Equal(5.0, net.Eval("a.KeepAliveCountDeadLine"));
+        Assert.Equal(true, net.Eval("a.AutoReconnectEnabled"));
+    });
+
+    [Fact]
+    public void A_session_opens_pushes_answers_and_stops_with_the_trigger_called_on_the_main_thread() => LuaNet.Within(net =>
+    {
+        var server = net.Track(new SessionTestServer(IPAddress.Loopback) { ErrorCode = 3 });
+        net.Run($"start('hall', '127.0.0.1:{server.Port}')");
+        Assert.True(net.StepUntilEvents(1));
+        Assert.Equal(new[] { "OnOpen|0|" }, net.Events);
+
+        var c = LuaNet.Await(server.NextConnectionAsync());
+        LuaNet.Await(c.SendMessageAsync(Wire.Push(B("hello"))));
+        // Nothing reaches the script between frames: the push waits in the pump's queue.
+        Assert.True(SpinWait.SpinUntil(() => net.Pump.PendingJobs > 0, 5000));
+        Assert.Single(net.Events);
+        Assert.True(net.StepUntilEvents(2));
+        Assert.Equal("OnPush|0|hello", net.Events[1]);
+
+        net.Run("IO.Launcher.Request('hall', 'AB', onAnswer) IO.Launcher.Lag('hall', onLag)");
+        Assert.True(net.StepUntilAnswers(2));
+        Assert.Equal("3|AB", net.Answers[0]);
+        Assert.StartsWith("lag|", net.Answers[1]);
+        Assert.InRange(int.Parse(net.Answers[1][4..]), 0, 10000);
+
+        net.Run("IO.Launcher.Push('hall', 'data') IO.Launcher.Sub('hall', 'topic')");
+        Assert.Equal(Wire.Cat([0], B("data")), LuaNet.Await(server.NextReceivedAsync(m => m[0] == 0)));
+        Assert.Equal(Wire.Cat([5], B("topic")), LuaNet.Await(server.NextReceivedAsync(m => m[0] == 5)));
+
+        net.Run("IO.Launcher.Stop('hall')");
+        Assert.Equal(0, IO.Tavrin_Launcher.Count);
+        Assert.True(net.StepUntilEvents(3));
+        Assert.Equal("OnClose|Stop|", net.Events[2]);
+        net.StepFor(150);
+        Assert.Equal(1, server.Accepted);
+    });
+
+    [Fact]
+    public void The_server_closing_gives_ClosedByRemotePeer_and_automatic_reconnect_opens_again() => LuaNet.Within(net =>
+    {
+        var server = net.Track(new SessionTestServer(IPAddress.Loopback));
+        net.Run($"start('hall', '127.0.0.1:{server.Port}', 50)");
+        Assert.True(net.StepUntilEvents(1));
+        (LuaNet.Await(server.NextConnectionAsync())).Close();
+        Assert.True(net.StepUntilEvents(3));
+        Assert.Equal(new[] { "OnOpen|0|", "OnClose|ClosedByRemotePeer|", "OnOpen|0|" }, net.Events);
+        Assert.Equal(2, server.Accepted);
+    });
+
+    [Fact]
+    public void A_refused_connect_raises_OnError_with_the_client_text() => LuaNet.Within(net =>
+    {
+        net.Run($"start('hall', '127.0.0.1:{ClosedPort()}', 1000, false)");
+        Assert.True(net.StepUntilEvents(1));
+        Assert.StartsWith("OnError|Connection failed", net.Events[0]);
+        Assert.EndsWith("|", net.Events[0]);
+    });
+
+    [Theory]
+    [InlineData("127.0.0.1:{0}:", true)]
+    [InlineData("127.0.0.1::{0}", true)]
+    [InlineData("127.0.0.1: {0} ", true)]
+    [InlineData("127.0.0.1:+{0}", true)]
+    [InlineData(":{0}", false)]
+    [InlineData("127.0.0.1", false)]
+    [InlineData("fe80::1:{0}", false)]
+    [InlineData("[::1]:{0}", false)]
+    public void Connection_strings_are_split_at_colons_dropping_empty_pieces(string format, bool valid) => LuaNet.Within(net =>
+    {
+        var server = net.Track(new SessionTestServer(IPAddress.Loopback));
+        var connection = string.Format(format, server.Port);
+        using var log = new App.LogCapture("Invalid connection string : " + connection);
+        net.Run($"start('t', '{connection}')");
+        Assert.Equal(valid ? 1 : 0, IO.Tavrin_Launcher.Count);
+        if (valid)
+        {
+            Assert.True(net.StepUntilEvents(1));
+            Assert.Equal("OnOpen|0|", net.Events[0]);
+        }
+        else
+        {
+            Assert.Single(log.Lines);
+            net.StepFor(100);
+            Assert.Empty(net.Events);
+        }
+    });
+
+    [Fact]
+    public void A_bad_port_is_logged_and_a_negative_one_is_refused_by_the_client() => LuaNet.Within(net =>
+    {
+        using var log = new App.LogCapture("Invalid port : 50x1");
+        net.Run("start('a', '127.0.0.1:50x1')");
+        Assert.Single(log.Lines);
+        Assert.Equal(0, IO.Tavrin_Launcher.Count);
+        net.Run("start('b', '127.0.0.1:-1', 1000, false)");
+        Assert.Equal(1, IO.Tavrin_Launcher.Count);
+        Assert.True(net.StepUntilEvents(1));
+        Assert.StartsWith("OnError|", net.Events[0]);
+    });
+
+    [Fact]
+    public void Without_a_session_requests_answer_8_lags_answer_the_failure_value_and_pushes_vanish() => LuaNet.Within(net =>
+    {
+        net.Run($"start('hall', '127.0.0.1:{ClosedPort()}', 1000, false) " +
+                "IO.Launcher.Request('hall', 'x', onAnswer) IO.Launcher.Lag('hall', onLag) IO.Launcher.Push('hall', 'p')");
+        Assert.True(net.StepUntilAnswers(2));
+        Assert.Equal(new[] { "8|", "lag|2147483647" }, net.Answers);
+        net.StepFor(100);
+        Assert.Equal(2, net.Answers.Length);
+    });
+
+    [Theory]
+    [InlineData("IO.Launcher.Request('hall', 'AB', onAnswer)", "2|")]
+    [InlineData("IO.Launcher.Lag('hall', onLag)", "lag|2147483647")]
+    public void A_request_or_ping_pending_when_the_session_closes_is_answered(string call, string answer) => LuaNet.Within(net =>
+    {
+        // The server reads the request or ping, never answers it and closes.
+        var server = net.Track(new SessionTestServer(IPAddress.Loopback, async c =>
+        {
+            var m = await c.ReadMessageAsync();
+            await Task.Delay(50);
+            c.Close();
+        }));
+        net.Run($"start('hall', '127.0.0.1:{server.Port}', 1000, false)");
+        Assert.True(net.StepUntilEvents(1));
+        net.Run(call);
+        Assert.True(net.StepUntilAnswers(1));
+        Assert.Equal(new[] { answer }, net.Answers);
+        Assert.True(net.StepUntilEvents(2));
+        Assert.Equal("OnClose|ClosedByRemotePeer|", net.Events[1]);
+    });
+
+    [Fact]
+    public void A_second_start_of_a_tag_is_a_Lua_error_and_unknown_tags_are_logged() => LuaNet.Within(net =>
+    {
+        var conn = $"127.0.0.1:{ClosedPort()}";
+        net.Run($"start('hall', '{conn}', 1000, false)");
+        net.Run($"ok, err = pcall(start, 'hall', '{conn}')");
+        Assert.Equal(false, net.Eval("ok"));
+        Assert.Contains("already started", (string)net.Eval("tostring(err)")!);
+        Assert.Equal(1, IO.Tavrin_Launcher.Count);
+
+        using var log = new App.LogCapture("No TcpClient Tag nope");
+        net.Run("IO.Launcher.Stop('nope') IO.Launcher.Request('nope', 'x', onAnswer) IO.Launcher.Lag('nope', onLag)");
+        Assert.Equal(3, log.Lines.Count);
+        net.StepFor(100);
+        Assert.Empty(net.Answers);
+    });
+
+    [Fact]
+    public void Stop_right_after_start_leaves_no_session_and_no_reconnect() => LuaNet.Within(net =>
+    {
+        var server = net.Track(new SessionTestServer(IPAddress.Loopback));
+        for (int i = 0; i < 5; i++)
+            net.Run($"start('t{i}', '127.0.0.1:{server.Port}', 20) IO.Launcher.Stop('t{i}')");
+        Assert.Equal(0, IO.Tavrin_Launcher.Count);
+        net.StepFor(300);
+        // Whatever got through before the stop was closed with Stop, and nothing came back.
+        var events = net.Events;
+        Assert.All(events, e => Assert.True(e is "OnOpen|0|" or "OnClose|Stop|", e));
+        Assert.Equal(events.Count(e => e == "OnOpen|0|"), events.Count(e => e == "OnClose|Stop|"));
+        Assert.InRange(server.Accepted, 0, 5);
+        int accepted = server.Accepted;
+        net.StepFor(100);
+        Assert.Equal(accepted, server.Accepted);
+    });
+
+    [Fact]
+    public void Destroying_the_pump_stops_the_sessions_and_networking_and_later_posts_are_dropped() => LuaNet.Within(net =>
+    {
+        var server = net.Track(new SessionTestServer(IPAddress.Loopback));
+        net.Run($"start('hall', '127.0.0.1:{server.Port}')");
+        Assert.True(net.StepUntilEvents(1));
+        var c = LuaNet.Await(server.NextConnectionAsync());
+
+        Tavrin.Engine.EngineObject.DestroyImmediate(net.Pump.GameObject);
+        Assert.Null(IO.UiLoop.Ins);
+        Assert.False(IO.UiLoop.Active);
+        Assert.Equal("nil", net.Eval("type(IO.UiLoop.Ins)"));
+        Assert.True(IO.SharedNetLoop.IsShutDown);
+        Assert.Null(LuaNet.Await(c.ReadMessageAsync(TimeSpan.FromSeconds(5))));
+
+        int ran = 0;
+        IO.UiLoop.Post(() => ran++, "test");
+        net.Pump.Perform(() => ran++);
+        Assert.Equal(0, net.Pump.PendingJobs);
+        net.Run($"ok, err = pcall(start, 'again', '127.0.0.1:{server.Port}')");
+        Assert.Equal(false, net.Eval("ok"));
+        Assert.Contains("shut down", (string)net.Eval("tostring(err)")!);
+        Assert.Equal(0, ran);
+    });
+
+    [Fact]
+    public void StopAll_of_one_launcher_leaves_the_loop_running_for_another_user() => LuaNet.Within(net =>
+    {
+        var server = net.Track(new SessionTestServer(IPAddress.Loopback));
+        const string other = "WebSocketLauncher";
+        Assert.True(IO.SharedNetLoop.Acquire(other));
+        net.Run($"start('hall', '127.0.0.1:{server.Port}')");
+        Assert.True(net.StepUntilEvents(1));
+        net.Run("IO.Launcher.StopAll()");
+        Assert.False(IO.SharedNetLoop.IsShutDown);
+        var ran = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        IO.SharedNetLoop.Loop.Perform(() => ran.SetResult());
+        LuaNet.Await(ran.Task);
+
+        // The TCP launcher can start again on the loop that still runs.
+        net.Run($"start('hall', '127.0.0.1:{server.Port}')");
+        Assert.True(net.StepUntil(() => net.Events.Count(e => e == "OnOpen|0|") == 2));
+        Assert.Contains("OnClose|Stop|", net.Events);
+
+        net.Run("IO.Launcher.StopAll()");
+        IO.SharedNetLoop.Release(other);
+        Assert.True(IO.SharedNetLoop.IsShutDown);
+        net.Run($"ok, err = pcall(start, 'late', '127.0.0.1:{server.Port}')");
+        Assert.Equal(false, net.Eval("ok"));
+    });
+
+    [Fact]
+    public void The_pump_runs_jobs_in_order_and_a_failing_job_ends_only_its_pass() => LuaNet.Within(net =>
+    {
+        var pump = net.Pump;
+        var order = new List<string>();
+        pump.Perform(() => order.Add("a"));
+        pump.Perform(() => throw new InvalidOperationException("job failed"));
+        var t = new Thread(() => pump.Perform(() => order.Add("b")));
+        t.Start();
+        t.Join();
+        Assert.Throws<InvalidOperationException>(pump.OnDispatch);
+        Assert.Equal(new[] { "a" }, order);
+        pump.OnDispatch();
+        Assert.Equal(new[] { "a", "b" }, order);
+
+        net.Run("IO.UiLoop.Ins:Perform(function() performed = (performed or 0) + 1 end)");
+        Assert.Equal("nil", net.Eval("type(performed)"));
+        Assert.True(net.StepUntil(() => net.Eval("performed") is double));
+        Assert.Equal(true, net.Eval("IO.UiLoop.Active"));
+    });
+
+    [Fact]
+    public void The_pump_drains_first_after_its_interval() => LuaNet.Within(net =>
+    {
+        int ran = 0;
+        net.Pump.Perform(() => ran++);
+        net.Harness.Steps(4);          // 4/30 s: before the first drain
+        Assert.Equal(0, ran);
+        net.Harness.Steps(6);          // past 0.2 s
+        Assert.Equal(1, ran);
+    }, IO.UiLoop.DefaultDispatchInterval);
+
+    [Fact]
+    public void Game_server_frames_reach_OnSocketMessage_through_the_message_queue() => LuaNet.Within(net =>
+    {
+        var peer = net.Track(new GameServerPeer());
+        net.Run("got = {} NotificationToLua.OnSocketMessage = function(c, code, body) " +
+                "got[#got + 1] = tostring(code) .. '|' .. tostring(body) .. '|' .. tostring(c == sc) end " +
+                $"sc = SocketClient.New() sc:Connect('127.0.0.1', {peer.Port})");
+        var s = LuaNet.Await(peer.NextConnectionAsync());
+        Assert.True(net.StepUntil(() => net.Strings("got").Length >= 1));
+        LuaNet.Await(s.SendAsync(Wire.Cat(GameServerPeer.Frame(100, B("hi")), GameServerPeer.GameDataFrame(70000, B("yo"), 5))));
+        Assert.True(net.StepUntil(() => net.Strings("got").Length >= 3));
+        Assert.Equal(new[] { "-1|nil|true", "100|hi|true", "70000|yo|true" }, net.Strings("got"));
+        Assert.Equal(1.0, net.Eval("sc.ConnectionStatus"));
+
+        net.Run("sc:Send(5, 'abc', 39, 9)");
+        var frame = LuaNet.Await(GameServerPeer.ReadFrameAsync(s));
+        Assert.Equal((5, 9, "abc"), (frame!.Command, frame.Server, Encoding.ASCII.GetString(frame.Body)));
+        net.Run("sc:Close()");
+        Assert.True(LuaNet.Await(GameServerPeer.SeesEndAsync(s)));
+    });
+}
