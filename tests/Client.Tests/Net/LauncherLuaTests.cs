@@ -83,6 +83,30 @@ public sealed class LauncherLuaTests
     });
 
     [Fact]
+    public void A_request_from_the_server_gets_no_answer_and_its_warning_reaches_the_engine_log_at_a_drain() => LuaNet.Within(net =>
+    {
+        var server = net.Track(new SessionTestServer(IPAddress.Loopback, _ => Task.CompletedTask));
+        var warnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Tavrin.Engine.LogHandler onLog = (message, _, kind) =>
+        {
+            if (kind == Tavrin.Engine.LogKind.Warning && message.Contains("Client shouldn't handle request!")) warnings.Enqueue(message);
+        };
+        Tavrin.Engine.Debug.MessageLogged += onLog;
+        try
+        {
+            net.Run($"start('hall', '127.0.0.1:{server.Port}')");
+            Assert.True(net.StepUntilEvents(1));
+            var c = LuaNet.Await(server.NextConnectionAsync());
+            LuaNet.Await(c.SendMessageAsync(Wire.Request(1, B("q"))));
+            Assert.True(SpinWait.SpinUntil(() => net.Pump.PendingJobs > 0, 5000));
+            Assert.Empty(warnings);
+            Assert.True(net.StepUntil(() => warnings.Count == 1));
+            Assert.Null(LuaNet.Await(c.ReadMessageAsync(TimeSpan.FromMilliseconds(300))));
+        }
+        finally { Tavrin.Engine.Debug.MessageLogged -= onLog; }
+    });
+
+    [Fact]
     public void A_refused_connect_raises_OnError_with_the_client_text() => LuaNet.Within(net =>
     {
         net.Run($"start('hall', '127.0.0.1:{ClosedPort()}', 1000, false)");

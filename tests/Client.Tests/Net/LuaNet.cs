@@ -28,6 +28,7 @@ internal sealed class LuaNet : IDisposable
         end";
 
     private readonly List<IAsyncDisposable> _tracked = new();
+    private readonly wexo.ILog _savedLog = wexo.Logger.Ins;
 
     /// <summary>
     /// Runs a test body on a thread of its own with no synchronization context: the Lua state is
@@ -133,6 +134,7 @@ internal sealed class LuaNet : IDisposable
         {
             IO.SharedNetLoop.ResetForTests(null);
             ClearSocketHandler();
+            wexo.Logger.Ins = _savedLog;
             foreach (var p in _tracked)
                 try { p.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); } catch (Exception) { }
         }

@@ -23,7 +23,10 @@ public static class Tavrin_Launcher
     /// <summary>Tags registered now.</summary>
     internal static int Count => _tcpClients.Count;
 
-    /// <summary>Starts (or joins) the network loop thread; later calls do nothing.</summary>
+    /// <summary>
+    /// Installs the engine log adapter as the session library's log and starts (or joins) the
+    /// network loop thread; later calls do nothing.
+    /// </summary>
     public static void Init()
     {
         if (_isInit) return;
@@ -33,6 +36,7 @@ public static class Tavrin_Launcher
             return;
         }
         _isInit = true;
+        wexo.Logger.Ins = new Tavrin_EngineLogger();
     }
 
     /// <summary>Starts a tagged session with the settings; every event of it goes to the trigger.</summary>

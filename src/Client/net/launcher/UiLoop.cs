@@ -19,6 +19,7 @@ public class UiLoop : Behaviour
     public float DispatchInterval = DefaultDispatchInterval;
 
     private readonly wexo.BlockingCollection<Action?> _jobs = new();
+    private readonly Action<Action> _logHook;
     private volatile bool _destroyed;
     private static volatile UiLoop? _ins;
     private static volatile bool _active;
@@ -32,9 +33,16 @@ public class UiLoop : Behaviour
     /// <summary>Jobs waiting for the next drain.</summary>
     public int PendingJobs => _jobs.Count;
 
+    public UiLoop()
+    {
+        _logHook = job => _jobs.Add(job);
+    }
+
     protected override void Awake()
     {
         _ins = this;
+        // The network log adapter writes its entries through the pump in use.
+        Tavrin_EngineLogger.Pump = _logHook;
     }
 
     protected override void Start()
@@ -55,7 +63,7 @@ public class UiLoop : Behaviour
     {
         if (_destroyed)
         {
-            wexo.Logger.Ins.Warn("UiLoop: the pump is destroyed; a job was dropped.");
+            HallFramework.Util.LogWarning("UiLoop: the pump is destroyed; a job was dropped");
             return;
         }
         _jobs.Add(action);
@@ -71,7 +79,8 @@ public class UiLoop : Behaviour
         var pump = _ins;
         if (pump is null)
         {
-            wexo.Logger.Ins.Exception(what, new InvalidOperationException("No UiLoop pump: the job was dropped."));
+            // Straight into the engine log: the library's log would need the pump that is missing.
+            HallFramework.Util.LogWarning("UiLoop: no pump; the " + what + " job was dropped");
             return;
         }
         pump.Perform(action);
@@ -91,6 +100,7 @@ public class UiLoop : Behaviour
     {
         _destroyed = true;
         if (ReferenceEquals(_ins, this)) _ins = null;
+        if (Tavrin_EngineLogger.Pump == _logHook) Tavrin_EngineLogger.Pump = null;
         try
         {
             Tavrin_Launcher.StopAll();
