@@ -7,7 +7,7 @@ namespace Tavrin.Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    private readonly List<IAudioVoice> _oneShots = [];
+    private readonly List<(IAudioVoice Voice, float Scale)> _oneShots = [];
     private IAudioVoice? _voice;
     private float _volume = 1f;
     private bool _loop, _mute;
@@ -27,7 +27,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    /// <summary>0..1; changes the main clip at once and the one-shots started later.</summary>
+    /// <summary>0..1; changes the main clip and the playing one-shots (each keeps its own scale) at once.</summary>
     public float Volume
     {
         get => _volume;
@@ -54,7 +54,7 @@ public sealed class AudioSource : Behaviour
         get
         {
             if (_voice is { IsPlaying: true }) return true;
-            _oneShots.RemoveAll(v => !v.IsPlaying);
+            _oneShots.RemoveAll(v => !v.Voice.IsPlaying);
             return _oneShots.Count > 0;
         }
     }
@@ -67,6 +67,7 @@ public sealed class AudioSource : Behaviour
     private void ApplyVolume()
     {
         if (_voice is { } v) v.Volume = Effective(1f);
+        foreach (var (shot, scale) in _oneShots) shot.Volume = Effective(scale);
     }
 
     /// <summary>Starts the main clip from its beginning (stopping it first when it plays). No clip: nothing.</summary>
@@ -78,7 +79,7 @@ public sealed class AudioSource : Behaviour
         _voice = AudioOutput.Device(this).Play(Clip!, Effective(1f), _loop);
     }
 
-    /// <summary>Plays a clip once over whatever plays, at the source's volume times <paramref name="volumeScale"/>.</summary>
+    /// <summary>Plays a clip once over whatever plays, as loud as the source's volume times <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (!EngineObject.IsAlive(clip))
@@ -86,8 +87,9 @@ public sealed class AudioSource : Behaviour
             Debug.LogWarning("PlayOneShot was called with no audio clip");
             return;
         }
-        _oneShots.RemoveAll(v => !v.IsPlaying);
-        _oneShots.Add(AudioOutput.Device(this).Play(clip!, Effective(float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale)), false));
+        _oneShots.RemoveAll(v => !v.Voice.IsPlaying);
+        float scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
+        _oneShots.Add((AudioOutput.Device(this).Play(clip!, Effective(scale), false), scale));
     }
 
     /// <summary>Stops the main clip and every one-shot.</summary>
@@ -95,7 +97,7 @@ public sealed class AudioSource : Behaviour
     {
         _voice?.Stop();
         _voice = null;
-        foreach (var v in _oneShots) v.Stop();
+        foreach (var (shot, _) in _oneShots) shot.Stop();
         _oneShots.Clear();
     }
 

@@ -39,6 +39,16 @@ public sealed class SilentAudioDevice : IAudioDevice
         }
     }
 
+    /// <summary>The voices still playing, oldest first.</summary>
+    public IReadOnlyList<IAudioVoice> Voices
+    {
+        get
+        {
+            Update();
+            return _voices;
+        }
+    }
+
     public IAudioVoice Play(AudioClip clip, float volume, bool loop)
     {
         ArgumentNullException.ThrowIfNull(clip);

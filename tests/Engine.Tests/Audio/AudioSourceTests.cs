@@ -70,6 +70,21 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void Source_volume_scales_its_one_shots_while_they_play()
+    {
+        var device = (SilentAudioDevice)AudioOutput.Of(t.Host);
+        var s = Source(Clip(2f));
+        s.Volume = 0.5f;
+        s.Play();
+        s.PlayOneShot(Clip(2f, "shot"), 0.5f);
+        Assert.Equal(new[] { 0.5f, 0.25f }, device.Voices.Select(v => v.Volume));
+        s.Volume = 1f;                     // the effects volume goes up: the playing shot follows
+        Assert.Equal(new[] { 1f, 0.5f }, device.Voices.Select(v => v.Volume));
+        s.Mute = true;
+        Assert.All(device.Voices, v => Assert.Equal(0f, v.Volume));
+    }
+
+    [Fact]
     public void Disabling_or_destroying_the_source_stops_its_sounds()
     {
         var s = Source(Clip(5f));
