@@ -104,6 +104,12 @@ internal sealed class HostHarness : IDisposable
         Tavrin_NotificationToLua.OnMenuBack = null;
         Tavrin_NotificationToLua.OnPause = null;
         Tavrin_NotificationToLua.OnResume = null;
+        lock (Tavrin_MessageCenter.critical)
+        {
+            // Messages and the "Socket" binding of an earlier run belong to a closed state.
+            Tavrin_MessageCenter.quene.Clear();
+            Tavrin_MessageCenter.map.Remove(Tavrin_MessageNames.Socket);
+        }
         lock (Main.SyncRoot)
         {
             Main.PendingActions.Clear();
