@@ -131,7 +131,10 @@ public sealed class DemoContentTests
             Assert.Equal("signin", run.Screen);
             run.Do("Main.SignIn.field.Text = 'A'  Main.SignIn.submit()");
             Assert.Equal("signin", run.Screen);
-            run.Do("Main.SignIn.field.Text = '  Alice '");
+            run.Do("Main.SignIn.field.Text = ''");
+            run.Click(GameObject.Find("HallCanvas/SignIn/Name")!);
+            run.Host.InputState.AddText(" Alice ");
+            run.Host.Step();
             run.Click(GameObject.Find("HallCanvas/SignIn/SignInButton")!);
             Assert.Equal("lobby", run.Screen);
             Assert.NotEqual("", File.ReadAllText(Util.userPath + "account.dat"));
