@@ -56,7 +56,58 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     }
 
     protected override void OnEnable() { base.OnEnable(); UpdateLabel(); }
-    protected override void OnDisable() { if (_focused) DeactivateInputField(); base.OnDisable(); }
+    protected override void OnDisable() { if (_focused) DeactivateInputField(); base.OnDisable(); ShowCaret(false); }
+
+    Image? _caretImage;
+    /// <summary>Caret colour; it blinks at <see cref="CaretBlinkRate"/> times per second while editing.</summary>
+    [field: SerializeField] public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1);
+    [field: SerializeField] public float CaretBlinkRate { get; set; } = 1.7f;
+    [field: SerializeField] public float CaretWidth { get; set; } = 2;
+
+    // The caret is a thin image over the text, placed at the caret's character from the text's layout.
+    protected override void LateUpdate()
+    {
+        if (!_focused || _textComponent == null || _textComponent.IsDestroyed) { ShowCaret(false); return; }
+        bool on = CaretBlinkRate <= 0 || (int)(Time.UnscaledElapsed * CaretBlinkRate * 2) % 2 == 0;
+        ShowCaret(on);
+        if (!on || _caretImage == null) return;
+        var gen = _textComponent.CachedTextGenerator;
+        var chars = gen.Characters;
+        float size = _textComponent.FontSize;
+        Vector2 pos;
+        if (chars.Count == 0) pos = new Vector2(_textComponent.RectTransform!.Rect.XMin, _textComponent.RectTransform.Rect.YMax);
+        else if (_caret < chars.Count) pos = chars[_caret].CursorPos;
+        else pos = chars[^1].CursorPos + new Vector2(chars[^1].CharWidth, 0);
+        float lineH = gen.LineCount > 0 ? gen.Lines[0].Height : size;
+        if (chars.Count == 0 && gen.LineCount == 0)
+        {
+            // Empty text: put the caret where the first line would start for the alignment.
+            var r = _textComponent.RectTransform!.Rect;
+            int row = (int)_textComponent.Alignment / 3;
+            pos = new Vector2(r.XMin, r.YMax - (r.Height - lineH) * row * 0.5f);
+        }
+        var crt = _caretImage.RectTransform!;
+        crt.SizeDelta = new Vector2(CaretWidth, lineH);
+        crt.AnchoredPosition = new Vector2(pos.X, pos.Y - lineH);
+        _caretImage.Color = CaretColor;
+    }
+
+    void ShowCaret(bool show)
+    {
+        if (!show) { if (_caretImage != null && !_caretImage.IsDestroyed) _caretImage.Enabled = false; return; }
+        if (_caretImage == null || _caretImage.IsDestroyed)
+        {
+            if (_textComponent == null) return;
+            var go = new GameObject("Caret", typeof(RectTransform));
+            var rt = (RectTransform)go.Transform;
+            rt.SetParent(_textComponent.Transform, false);
+            rt.AnchorMin = rt.AnchorMax = _textComponent.RectTransform!.Pivot;
+            rt.Pivot = Vector2.Zero;
+            _caretImage = go.AddComponent<Image>();
+            _caretImage.RaycastTarget = false;
+        }
+        _caretImage.Enabled = true;
+    }
 
     void UpdateLabel()
     {

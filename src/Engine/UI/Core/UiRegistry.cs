@@ -20,6 +20,7 @@ internal sealed class UiRegistry
     public readonly List<ICanvasElement> GraphicQueue = new();
     public readonly HashSet<ICanvasElement> GraphicSet = new(ReferenceEqualityComparer.Instance);
     public readonly Dictionary<RectTransform, LayoutRebuilder> PendingLayouts = new();
+    public int LastDepthFrame = -1;
 
     public static UiRegistry Current => EngineHost.Current is { } h ? PerHost.GetValue(h, _ => new UiRegistry()) : NoHost;
 }

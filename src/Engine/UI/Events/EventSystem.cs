@@ -66,7 +66,8 @@ public class EventSystem : UIBehaviour
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
     {
         results.Clear();
-        UIRenderer.UpdateDepths();
+        // Depths come from drawing; without a draw in the last frame (headless) work them out now.
+        if (Time.FrameCount - UIRenderer.LastDepthFrame > 1 || UIRenderer.LastDepthFrame < 0) UIRenderer.UpdateDepths();
         foreach (var r in BaseRaycaster.Active.ToArray())
         {
             if (!r.IsActiveAndEnabled) continue;

@@ -13,6 +13,9 @@ public static class UIRenderer
 {
     static readonly List<UIVertex> Scratch = new();
 
+    /// <summary>Frame number of the last time graphic depths were computed (drawing does it every frame).</summary>
+    public static int LastDepthFrame { get => UiRegistry.Current.LastDepthFrame; private set => UiRegistry.Current.LastDepthFrame = value; }
+
     /// <summary>Brings canvases up to date and fills <paramref name="list"/> (cleared first).</summary>
     public static void Build(UIDrawList list)
     {
@@ -54,6 +57,7 @@ public static class UIRenderer
     /// <summary>Fills <paramref name="list"/> (cleared first) with one canvas, without updating layouts.</summary>
     public static void BuildCanvas(Canvas canvas, UIDrawList list)
     {
+        LastDepthFrame = Time.FrameCount;
         list.Clear();
         int depth = 0;
         Visit(canvas.Transform, canvas, null, list, ref depth, 1f);
@@ -61,6 +65,7 @@ public static class UIRenderer
 
     static void Walk(UIDrawList? list)
     {
+        if (list != null) LastDepthFrame = Time.FrameCount;
         var canvases = SortedCanvases();
         for (int i = 0; i < canvases.Count; i++)
         {
