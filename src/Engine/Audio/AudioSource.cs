@@ -9,20 +9,24 @@ public sealed class AudioSource : Behaviour
 {
     private readonly List<(IAudioVoice Voice, float Scale)> _oneShots = [];
     private IAudioVoice? _voice;
-    private float _volume = 1f;
-    private bool _loop, _mute;
+    // Serialized fields: kept by instancing and read from scene and template files by these names.
+    [SerializeField] private AudioClip? clip;
+    [SerializeField] private bool playOnAwake = true;
+    [SerializeField] private bool loop;
+    [SerializeField] private bool mute;
+    [SerializeField] private float volume = 1f;
 
-    public AudioClip? Clip { get; set; }
+    public AudioClip? Clip { get => clip; set => clip = value; }
 
     /// <summary>Starts <see cref="Clip"/> when the component is first enabled (when it has one).</summary>
-    public bool PlayOnAwake { get; set; } = true;
+    public bool PlayOnAwake { get => playOnAwake; set => playOnAwake = value; }
 
     public bool Loop
     {
-        get => _loop;
+        get => loop;
         set
         {
-            _loop = value;
+            loop = value;
             if (_voice is { } v) v.Loop = value;
         }
     }
@@ -30,20 +34,20 @@ public sealed class AudioSource : Behaviour
     /// <summary>0..1; changes the main clip and the playing one-shots (each keeps its own scale) at once.</summary>
     public float Volume
     {
-        get => _volume;
+        get => volume;
         set
         {
-            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             ApplyVolume();
         }
     }
 
     public bool Mute
     {
-        get => _mute;
+        get => mute;
         set
         {
-            _mute = value;
+            mute = value;
             ApplyVolume();
         }
     }
@@ -62,7 +66,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Seconds into the main clip (0 when it does not play).</summary>
     public float Time => _voice is { IsPlaying: true } v ? v.Time : 0f;
 
-    private float Effective(float scale) => _mute ? 0f : Math.Clamp(_volume * scale, 0f, 1f);
+    private float Effective(float scale) => mute || float.IsNaN(volume) ? 0f : Math.Clamp(volume * scale, 0f, 1f);
 
     private void ApplyVolume()
     {
@@ -76,7 +80,7 @@ public sealed class AudioSource : Behaviour
         _voice?.Stop();
         _voice = null;
         if (!EngineObject.IsAlive(Clip)) return;
-        _voice = AudioOutput.Device(this).Play(Clip!, Effective(1f), _loop);
+        _voice = AudioOutput.Device(this).Play(Clip!, Effective(1f), loop);
     }
 
     /// <summary>Plays a clip once over whatever plays, as loud as the source's volume times <paramref name="volumeScale"/>.</summary>

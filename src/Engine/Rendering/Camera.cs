@@ -11,65 +11,92 @@ public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
-    private float _orthographicSize = 5f;
-    private float _fieldOfView = 60f;
-    private float _near = 0.3f, _far = 1000f;
+    // Serialized fields: kept by instancing and read from scene and template files by these names.
+    [SerializeField] private bool orthographic;
+    [SerializeField] private float orthographicSize = 5f;
+    [SerializeField] private float fieldOfView = 60f;
+    [SerializeField] private float nearClipPlane = 0.3f;
+    [SerializeField] private float farClipPlane = 1000f;
+    [SerializeField] private float depth;
+    [SerializeField] private CameraClearFlags clearFlags = CameraClearFlags.Skybox;
+    [SerializeField] private Color backgroundColor = new(0.192f, 0.302f, 0.475f, 0.02f);
+    [SerializeField] private int cullingMask = -1;
+    [SerializeField] private Rect rect = new(0, 0, 1, 1);
+    [SerializeField] private RenderTexture? targetTexture;
     private float? _aspect;
     private Matrix4x4? _projection;
-    private Rect _rect = new(0, 0, 1, 1);
-    private RenderTexture? _target;
 
-    public bool Orthographic { get; set; }
+    public bool Orthographic
+    {
+        get => orthographic;
+        set => orthographic = value;
+    }
 
     /// <summary>Half the height of the view in world units when orthographic.</summary>
     public float OrthographicSize
     {
-        get => _orthographicSize;
-        set => _orthographicSize = Finite(value, nameof(OrthographicSize));
+        get => orthographicSize;
+        set => orthographicSize = Finite(value, nameof(OrthographicSize));
     }
 
     /// <summary>Vertical field of view in degrees when perspective (clamped to 0.01..179).</summary>
     public float FieldOfView
     {
-        get => _fieldOfView;
-        set => _fieldOfView = Math.Clamp(Finite(value, nameof(FieldOfView)), 0.01f, 179f);
+        get => fieldOfView;
+        set => fieldOfView = Math.Clamp(Finite(value, nameof(FieldOfView)), 0.01f, 179f);
     }
 
     public float NearClipPlane
     {
-        get => _near;
-        set => _near = Finite(value, nameof(NearClipPlane));
+        get => nearClipPlane;
+        set => nearClipPlane = Finite(value, nameof(NearClipPlane));
     }
 
     public float FarClipPlane
     {
-        get => _far;
-        set => _far = Finite(value, nameof(FarClipPlane));
+        get => farClipPlane;
+        set => farClipPlane = Finite(value, nameof(FarClipPlane));
     }
 
     /// <summary>Drawing order among cameras: lower depth draws first, higher on top.</summary>
-    public float Depth { get; set; }
+    public float Depth
+    {
+        get => depth;
+        set => depth = value;
+    }
 
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+    public CameraClearFlags ClearFlags
+    {
+        get => clearFlags;
+        set => clearFlags = value;
+    }
 
     /// <summary>The clear colour (its alpha is kept in the target as given).</summary>
-    public Color BackgroundColor { get; set; } = new(0.192f, 0.302f, 0.475f, 0.02f);
+    public Color BackgroundColor
+    {
+        get => backgroundColor;
+        set => backgroundColor = value;
+    }
 
     /// <summary>Bit n set: objects on layer n are drawn. All layers by default.</summary>
-    public int CullingMask { get; set; } = -1;
+    public int CullingMask
+    {
+        get => cullingMask;
+        set => cullingMask = value;
+    }
 
     /// <summary>The part of the target drawn into, 0..1 of its width and height (clamped to it).</summary>
     public Rect Rect
     {
-        get => _rect;
-        set => _rect = value;
+        get => rect;
+        set => rect = value;
     }
 
     /// <summary>The render texture drawn into instead of the screen; null for the screen.</summary>
     public RenderTexture? TargetTexture
     {
-        get => EngineObject.IsAlive(_target) ? _target : null;
-        set => _target = value;
+        get => EngineObject.IsAlive(targetTexture) ? targetTexture : null;
+        set => targetTexture = value;
     }
 
     /// <summary>Width over height of the view; follows the pixel rectangle unless set.</summary>
@@ -92,8 +119,8 @@ public sealed class Camera : Behaviour
         get
         {
             var (w, h) = TargetSize;
-            float x0 = Math.Clamp(_rect.XMin, 0f, 1f) * w, x1 = Math.Clamp(_rect.XMax, 0f, 1f) * w;
-            float y0 = Math.Clamp(_rect.YMin, 0f, 1f) * h, y1 = Math.Clamp(_rect.YMax, 0f, 1f) * h;
+            float x0 = Math.Clamp(rect.XMin, 0f, 1f) * w, x1 = Math.Clamp(rect.XMax, 0f, 1f) * w;
+            float y0 = Math.Clamp(rect.YMin, 0f, 1f) * h, y1 = Math.Clamp(rect.YMax, 0f, 1f) * h;
             return Rect.MinMaxRect(x0, y0, Math.Max(x0, x1), Math.Max(y0, y1));
         }
     }
@@ -125,9 +152,9 @@ public sealed class Camera : Behaviour
         {
             if (_projection is { } p) return p;
             float aspect = Aspect;
-            if (Orthographic)
-                return Matrix4x4.Ortho(-_orthographicSize * aspect, _orthographicSize * aspect, -_orthographicSize, _orthographicSize, _near, _far);
-            return Matrix4x4.Perspective(_fieldOfView, aspect, _near, _far);
+            if (orthographic)
+                return Matrix4x4.Ortho(-orthographicSize * aspect, orthographicSize * aspect, -orthographicSize, orthographicSize, nearClipPlane, farClipPlane);
+            return Matrix4x4.Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane);
         }
         set => _projection = value;
     }

@@ -9,22 +9,33 @@ namespace Tavrin.Engine;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
+    // Serialized fields: kept by instancing and read from scene and template files by these names.
+    [SerializeField] private int sortingLayer;
+    [SerializeField] private int sortingOrder;
+    [SerializeField] private Material? sharedMaterial;
+    private Material? _instance;
+
     /// <summary>Coarse drawing order: lower layers are drawn first.</summary>
-    public int SortingLayer { get; set; }
+    public int SortingLayer
+    {
+        get => sortingLayer;
+        set => sortingLayer = value;
+    }
 
     /// <summary>Fine drawing order inside a sorting layer: lower first.</summary>
-    public int SortingOrder { get; set; }
-
-    private Material? _shared;
-    private Material? _instance;
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set => sortingOrder = value;
+    }
 
     /// <summary>The material as assigned (possibly shared by many renderers); null draws with the defaults.</summary>
     public Material? SharedMaterial
     {
-        get => EngineObject.IsAlive(_shared) ? _shared : null;
+        get => EngineObject.IsAlive(sharedMaterial) ? sharedMaterial : null;
         set
         {
-            _shared = value;
+            sharedMaterial = value;
             _instance = null;
         }
     }
@@ -37,17 +48,17 @@ public abstract class Renderer : Behaviour
     {
         get
         {
-            if (EngineObject.IsAlive(_instance) && ReferenceEquals(_instance, _shared)) return _instance!;
+            if (EngineObject.IsAlive(_instance) && ReferenceEquals(_instance, sharedMaterial)) return _instance!;
             var source = SharedMaterial;
             var copy = source is null ? new Material("Sprites/Default") { Name = "Sprites-Default" } : new Material(source);
             copy.Name = (source?.Name ?? copy.Name) + " (Instance)";
             _instance = copy;
-            _shared = copy;
+            sharedMaterial = copy;
             return copy;
         }
         set
         {
-            _shared = value;
+            sharedMaterial = value;
             _instance = value;
         }
     }

@@ -10,11 +10,18 @@ public sealed class SpriteRenderer : Renderer
 {
     private readonly DrawBatch _batch = new(4, 6);
 
-    public Sprite? Sprite { get; set; }
-    public Color Color { get; set; } = Color.White;
-    public bool FlipX { get; set; }
-    public bool FlipY { get; set; }
-    public BlendMode Blend { get; set; } = BlendMode.Alpha;
+    // Serialized fields: kept by instancing and read from scene and template files by these names.
+    [SerializeField] private Sprite? sprite;
+    [SerializeField] private Color color = Color.White;
+    [SerializeField] private bool flipX;
+    [SerializeField] private bool flipY;
+    [SerializeField] private BlendMode blend = BlendMode.Alpha;
+
+    public Sprite? Sprite { get => sprite; set => sprite = value; }
+    public Color Color { get => color; set => color = value; }
+    public bool FlipX { get => flipX; set => flipX = value; }
+    public bool FlipY { get => flipY; set => flipY = value; }
+    public BlendMode Blend { get => blend; set => blend = value; }
 
     /// <summary>The sprite's size in local units (zero without a sprite).</summary>
     public Vector2 Size => EngineObject.IsAlive(Sprite) ? new Vector2(Sprite!.Rect.Width / Ppu(Sprite), Sprite.Rect.Height / Ppu(Sprite)) : Vector2.Zero;
