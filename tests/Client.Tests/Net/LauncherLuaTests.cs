@@ -169,24 +169,54 @@ public sealed class LauncherLuaTests
     });
 
     [Theory]
-    [InlineData("IO.Launcher.Request('hall', 'AB', onAnswer)", "2|")]
-    [InlineData("IO.Launcher.Lag('hall', onLag)", "lag|2147483647")]
-    public void A_request_or_ping_pending_when_the_session_closes_is_answered(string call, string answer) => LuaNet.Within(net =>
+    [InlineData("IO.Launcher.Request('hall', 'AB', onAnswer)", "2|", false)]
+    [InlineData("IO.Launcher.Lag('hall', onLag)", "lag|2147483647", false)]
+    [InlineData("IO.Launcher.Request('hall', 'AB', onAnswer)", "2|", true)]
+    [InlineData("IO.Launcher.Lag('hall', onLag)", "lag|2147483647", true)]
+    public void A_request_or_ping_pending_when_the_session_closes_or_reconnects_is_answered(string call, string answer, bool reconnect) => LuaNet.Within(net =>
     {
-        // The server reads the request or ping, never answers it and closes.
+        // The server reads the request or ping and never answers it; then it closes, or the script reconnects.
         var server = net.Track(new SessionTestServer(IPAddress.Loopback, async c =>
         {
             var m = await c.ReadMessageAsync();
+            if (reconnect) return;
             await Task.Delay(50);
             c.Close();
         }));
         net.Run($"start('hall', '127.0.0.1:{server.Port}', 1000, false)");
         Assert.True(net.StepUntilEvents(1));
         net.Run(call);
+        if (reconnect)
+        {
+            Assert.True(SpinWait.SpinUntil(() => IO.Tavrin_Launcher.ClientOf("hall")!.Session!.PendingRequests + IO.Tavrin_Launcher.ClientOf("hall")!.Session!.PendingPings > 0, 5000));
+            net.Run("IO.Launcher.Reconnect('hall')");
+        }
         Assert.True(net.StepUntilAnswers(1));
         Assert.Equal(new[] { answer }, net.Answers);
         Assert.True(net.StepUntilEvents(2));
-        Assert.Equal("OnClose|ClosedByRemotePeer|", net.Events[1]);
+        Assert.Equal(reconnect ? "OnClose|Stop|" : "OnClose|ClosedByRemotePeer|", net.Events[1]);
+        if (reconnect)
+        {
+            Assert.True(net.StepUntilEvents(3));
+            Assert.Equal("OnOpen|0|", net.Events[2]);
+        }
+    });
+
+    [Fact]
+    public void A_ping_whose_serial_is_still_waiting_is_answered_at_once() => LuaNet.Within(net =>
+    {
+        var server = net.Track(new SessionTestServer(IPAddress.Loopback) { IgnorePings = true });
+        net.Run($"start('hall', '127.0.0.1:{server.Port}', 1000, false)");
+        Assert.True(net.StepUntilEvents(1));
+        // 256 pings take every serial; the 257th finds its serial busy.
+        net.Run("for i = 1, 257 do IO.Launcher.Lag('hall', onLag) end");
+        Assert.True(net.StepUntilAnswers(1));
+        net.StepFor(100);
+        Assert.Equal(new[] { "lag|2147483647" }, net.Answers);
+        Assert.Single(net.Events);
+        net.Run("IO.Launcher.Stop('hall')");
+        Assert.True(net.StepUntilAnswers(257));
+        Assert.All(net.Answers, a => Assert.Equal("lag|2147483647", a));
     });
 
     [Fact]
@@ -222,6 +252,24 @@ public sealed class LauncherLuaTests
         int accepted = server.Accepted;
         net.StepFor(100);
         Assert.Equal(accepted, server.Accepted);
+    });
+
+    [Fact]
+    public void Stop_during_a_connect_in_flight_ends_it_for_good() => LuaNet.Within(net =>
+    {
+        using var hang = new HangingListener();
+        Assert.True(hang.Hangs, "the accept queue did not fill");
+        net.Run($"start('hall', '127.0.0.1:{hang.Port}', 20)");
+        net.StepFor(100);
+        var client = IO.Tavrin_Launcher.ClientOf("hall")!;
+        Assert.Null(client.Session);
+        net.Run("IO.Launcher.Stop('hall')");
+        Assert.True(SpinWait.SpinUntil(() => client.Stopped, 5000));
+        // The server accepting again lets no stopped connect (or reconnect) through.
+        Assert.InRange(hang.Drain(TimeSpan.FromSeconds(2)), 0, hang.Fillers);
+        net.StepFor(100);
+        Assert.Empty(net.Events);
+        Assert.Null(client.Session);
     });
 
     [Fact]

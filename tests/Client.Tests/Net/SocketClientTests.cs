@@ -139,7 +139,7 @@ public sealed class SocketClientTests
     }
 
     [Fact]
-    public void A_refused_connect_reports_minus_two_once()
+    public void A_refused_connect_reports_minus_two_once_and_the_watcher_stays_silent()
     {
         int port;
         using (var l = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
@@ -147,13 +147,63 @@ public sealed class SocketClientTests
             l.Bind(new IPEndPoint(IPAddress.Loopback, 0));
             port = ((IPEndPoint)l.LocalEndPoint!).Port;
         }
-        using var events = new SocketEvents();
-        var client = new Tavrin_SocketClient();
-        client.Connect("127.0.0.1", port);
-        Assert.True(events.WaitCount(1));
-        Thread.Sleep(100);
-        Assert.Equal(new[] { "-2" }, events.Codes());
-        Assert.Equal(0, client.ConnectionStatus);
+        int saved = Tavrin_SocketClient.ConnectTimeoutMs;
+        Tavrin_SocketClient.ConnectTimeoutMs = 200;
+        try
+        {
+            using var events = new SocketEvents();
+            var client = new Tavrin_SocketClient();
+            client.Connect("127.0.0.1", port);
+            Assert.True(events.WaitCount(1));
+            Thread.Sleep(400);
+            Assert.Equal(new[] { "-2" }, events.Codes());
+            Assert.Equal(0, client.ConnectionStatus);
+        }
+        finally { Tavrin_SocketClient.ConnectTimeoutMs = saved; }
+    }
+
+    [Fact]
+    public void A_connect_that_hangs_times_out_with_minus_two_and_its_socket_is_let_go()
+    {
+        using var hang = new HangingListener();
+        Assert.True(hang.Hangs, "the accept queue did not fill");
+        int saved = Tavrin_SocketClient.ConnectTimeoutMs;
+        Tavrin_SocketClient.ConnectTimeoutMs = 300;
+        try
+        {
+            using var events = new SocketEvents();
+            using var log = new App.LogCapture("SocketErrorCode: Socket Connect Timeout.");
+            var client = new Tavrin_SocketClient();
+            client.Connect("127.0.0.1", hang.Port);
+            Assert.True(events.WaitCount(1));
+            Assert.Equal(new[] { "-2" }, events.Codes());
+            Assert.Single(log.Lines);
+            Assert.Equal(-1, client.ConnectionStatus);
+            // Once the server accepts again, the abandoned connect must not get through.
+            Assert.InRange(hang.Drain(TimeSpan.FromSeconds(2)), 0, hang.Fillers);
+            Assert.Equal(new[] { "-2" }, events.Codes());
+        }
+        finally { Tavrin_SocketClient.ConnectTimeoutMs = saved; }
+    }
+
+    [Fact]
+    public void Close_during_a_connect_ends_the_attempt_without_any_event()
+    {
+        using var hang = new HangingListener();
+        Assert.True(hang.Hangs, "the accept queue did not fill");
+        int saved = Tavrin_SocketClient.ConnectTimeoutMs;
+        Tavrin_SocketClient.ConnectTimeoutMs = 300;
+        try
+        {
+            using var events = new SocketEvents();
+            var client = new Tavrin_SocketClient();
+            client.Connect("127.0.0.1", hang.Port);
+            Thread.Sleep(50);
+            client.Close();
+            Assert.InRange(hang.Drain(TimeSpan.FromSeconds(2)), 0, hang.Fillers);
+            Assert.Empty(events.Codes());
+        }
+        finally { Tavrin_SocketClient.ConnectTimeoutMs = saved; }
     }
 
     [Fact]
