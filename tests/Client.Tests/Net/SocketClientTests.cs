@@ -249,6 +249,28 @@ public sealed class SocketClientTests
         Assert.Equal(new[] { "-1" }, events.Codes());
     }
 
+    [Theory]
+    [MemberData(nameof(Loopbacks.Both), MemberType = typeof(Loopbacks))]
+    public async Task Frames_go_both_ways_over_each_loopback_family(string address)
+    {
+        await using var peer = new GameServerPeer(IPAddress.Parse(address));
+        using var events = new SocketEvents();
+        var client = new Tavrin_SocketClient();
+        client.Connect(address, peer.Port);
+        var s = await peer.NextConnectionAsync();
+        try
+        {
+            Assert.True(events.WaitCount(1));
+            client.Send(21, B("up"), 39, 3);
+            var got = await GameServerPeer.ReadFrameAsync(s);
+            Assert.Equal((21, 3, "up"), (got!.Command, got.Server, Encoding.ASCII.GetString(got.Body)));
+            await s.SendAsync(GameServerPeer.GameDataFrame(22, B("down")));
+            Assert.True(events.WaitCount(2));
+            Assert.Equal(new[] { "-1", "22:" + Convert.ToHexString(B("down")) }, events.Codes());
+        }
+        finally { client.Close(); }
+    }
+
     [Fact]
     public void The_newest_client_is_the_current_one_until_replaced()
     {
