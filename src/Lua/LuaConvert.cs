@@ -25,15 +25,15 @@ public static unsafe partial class LuaConvert
 {
     // ------------------------------------------------------------------ host objects
 
-    /// <summary>The host object of a userdata of this run time, or null.</summary>
+    static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int> s_objIndex =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int>)Interop.LuaLibrary.ObjIndex;
+
+    /// <summary>The host object of a userdata of this run time, or null (other libraries' userdata and light userdata included).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? ToObjectRaw(IntPtr L, int idx)
     {
-        // full userdata only: a light userdata is a bare pointer that must not be read
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != (nuint)sizeof(LuaState.UserBox)) return null;
-        var box = (LuaState.UserBox*)lua_touserdata(L, idx);
-        if (box == null || box->Tag != LuaState.UserTag) return null;
-        return LuaState.FromL(L).Objects.Get(box->Index);
+        int index = s_objIndex(L, idx, LuaState.UserTag);
+        return index < 0 ? null : LuaState.FromL(L).Objects.Get(index);
     }
 
     /// <summary>Pushes a host object as its userdata (the same userdata for the same object); null and destroyed objects as nil.</summary>
@@ -231,18 +231,13 @@ public static unsafe partial class LuaConvert
 
     static LuaArgumentException ArgError(IntPtr L, int idx, string expected) => new(idx, expected, Describe(L, idx));
 
+    /// <summary>A number, or a string Lua itself would convert to one.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckNumber(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) == LUA_TNUMBER) return lua_tonumber(L, idx);
-        return NumberFromString(L, idx);
-    }
-
-    static double NumberFromString(IntPtr L, int idx)
-    {
-        if (lua_type(L, idx) == LUA_TSTRING &&
-            double.TryParse(lua_tostring(L, idx), NumberStyles.Float, CultureInfo.InvariantCulture, out double d))
-            return d;
+        int isnum;
+        double d = lua_tonumberx(L, idx, &isnum);
+        if (isnum != 0) return d;
         throw ArgError(L, idx, "number");
     }
 

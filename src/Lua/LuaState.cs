@@ -391,11 +391,35 @@ public sealed unsafe partial class LuaState : IDisposable
         if (reference > 0) _pendingUnrefs.Enqueue(reference);
     }
 
-    /// <summary>Releases the references that finalizers queued. Called on the main thread.</summary>
+    /// <summary>Releases the references that finalizers queued, and applies the JIT guard. Called on the main thread.</summary>
     public void DrainPending()
     {
-        if (_pendingUnrefs.IsEmpty || _L == IntPtr.Zero || !OnMainThread) return;
+        if (_L == IntPtr.Zero || !OnMainThread) return;
         while (_pendingUnrefs.TryDequeue(out int r)) luaL_unref(_L, LUA_REGISTRYINDEX, r);
+        CheckJit();
+    }
+
+    /// <summary>True once the JIT guard has turned LuaJIT's compiler off for this state.</summary>
+    public bool JitDisabledByGuard { get; private set; }
+
+    void CheckJit()
+    {
+        IntPtr L = _L;
+        lua_getref(L, RuntimeRef);
+        lua_pushutf8(L, "jitstarved"u8);
+        lua_rawget(L, -2);
+        bool starved = lua_toboolean(L, -1) != 0;
+        lua_settop(L, -3);
+        if (!starved) return;
+        JitDisabledByGuard = true;
+        LuaLog.Warning("LuaJIT cannot place machine code near itself in this process (\"failed to allocate mcode memory\" keeps recurring); the JIT compiler is turned off for this state and scripts run interpreted");
+        int top = lua_gettop(L);
+        lua_getref(L, RuntimeRef);
+        lua_pushutf8(L, "jitoff"u8);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        PCallTop(0, 0);
+        lua_settop(L, top);
     }
 
     /// <summary>References waiting for release on the main thread.</summary>

@@ -175,3 +175,27 @@ public sealed class ForeignValueTests : IDisposable
         Assert.True(v is null or IntPtr);
     }
 }
+
+public sealed class JitGuardTests
+{
+    [Fact]
+    public void Starved_jit_is_turned_off_once_with_a_warning()
+    {
+        var lines = new List<string>();
+        var old = LuaLog.Sink;
+        LuaLog.Sink = (_, t) => lines.Add(t);
+        try
+        {
+            using var lua = new LuaState();
+            Assert.Equal(true, lua.DoString("return (jit.status())")[0]);
+            lua.DoString("tavrin.jitstarved = true");
+            lua.DrainPending();
+            Assert.True(lua.JitDisabledByGuard);
+            Assert.Equal(false, lua.DoString("return (jit.status())")[0]);
+            lua.DrainPending();
+            Assert.Single(lines, l => l.Contains("mcode"));
+            Assert.Equal(55.0, lua.DoString("local s = 0 for i = 1, 10 do s = s + i end return s")[0]);
+        }
+        finally { LuaLog.Sink = old; }
+    }
+}

@@ -6,25 +6,40 @@ using static Tavrin.Lua.Interop.LuaNative;
 
 namespace Tavrin.Bench.Lua;
 
-/// <summary>A state with the bench registry, a target object and the bare C functions used as baselines.</summary>
+/// <summary>
+/// The state of each error bridge (created once per process and shared by the suites: LuaJIT
+/// must find room for its machine code near itself, and a process that creates state after state
+/// soon has none left), a target object and the bare C functions used as baselines.
+/// LUA_JIT=off (or on) runs the suites with that LuaJIT mode.
+/// </summary>
 public abstract unsafe class LuaBenchBase
 {
     protected const int Calls = 1000;
     protected LuaState Lua = null!;
     protected LuaFunction Loop = null!;
     static double s_value;
+    static readonly Dictionary<LuaErrorBridge, LuaState> s_states = new();
 
-    protected void Open(LuaErrorBridge bridge, string loopBody)
+    static LuaState Shared(LuaErrorBridge bridge)
     {
+        if (s_states.TryGetValue(bridge, out LuaState? lua)) return lua;
         LuaLog.Sink = (_, _) => { };
-        Lua = new LuaState(bridge);
-        BenchBinder.Bind(Lua);
-        Lua.Start();
-        Lua["target"] = new BenchTarget();
-        IntPtr L = Lua.L;
+        lua = new LuaState(bridge);
+        BenchBinder.Bind(lua);
+        lua.Start();
+        lua["target"] = new BenchTarget();
+        if (Environment.GetEnvironmentVariable("LUA_JIT") is { Length: > 0 } mode) lua.DoString($"jit.{mode}()");
+        IntPtr L = lua.L;
         Register(L, "BareAdd"u8, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&BareAdd);
         Register(L, "BareGet"u8, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&BareGet);
         Register(L, "BareSet"u8, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&BareSet);
+        s_states[bridge] = lua;
+        return lua;
+    }
+
+    protected void Open(LuaErrorBridge bridge, string loopBody)
+    {
+        Lua = Shared(bridge);
         Loop = (LuaFunction)Lua.DoString($"local target, BareAdd, BareGet, BareSet = target, BareAdd, BareGet, BareSet " +
             $"return function(n) local s = 0 for i = 1, n do {loopBody} end return s end")[0]!;
     }
@@ -48,7 +63,7 @@ public abstract unsafe class LuaBenchBase
     public void Close()
     {
         Loop.Dispose();
-        Lua.Dispose();
+        Lua.Collect();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -97,6 +112,19 @@ public class ExportedCall : LuaBenchBase
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public double ExportedMethod() => RunLoop();
+
+    LuaFunction? _hoisted;
+
+    /// <summary>The same call with the method looked up once: the difference to ExportedMethod is the member lookup.</summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double ExportedMethodLookedUpOnce()
+    {
+        _hoisted ??= (LuaFunction)Lua.DoString("local target = target local add = target.Add return function(n) local s = 0 for i = 1, n do s = add(target, s, 1) end return s end")[0]!;
+        using LuaPCall c = _hoisted.BeginPCall();
+        c.Push((double)Calls);
+        c.PCall(1);
+        return c.CheckNumber();
+    }
 }
 
 /// <summary>(2) Property get and set through the generated wrapper vs bare C getter and setter functions.</summary>

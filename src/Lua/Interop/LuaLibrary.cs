@@ -19,6 +19,7 @@ public static class LuaLibrary
     static IntPtr s_lua;
     static IntPtr s_bridge;
     static IntPtr s_trampoline;
+    static IntPtr s_objIndex;
     static string? s_error;
 
     /// <summary>The folder of the Debian Lua 5.1 C modules on this machine, when there is one.</summary>
@@ -29,6 +30,9 @@ public static class LuaLibrary
 
     /// <summary>The native trampoline that calls a managed function and raises its error afterwards.</summary>
     public static IntPtr Trampoline { get { EnsureLoaded(); return s_trampoline; } }
+
+    /// <summary>The bridge's userdata test: (L, idx, tag) -> host object index or -1.</summary>
+    internal static IntPtr ObjIndex { get { EnsureLoaded(); return s_objIndex; } }
 
     public static void EnsureLoaded()
     {
@@ -42,6 +46,7 @@ public static class LuaLibrary
                 IntPtr lua = OpenLuaJit();
                 s_bridge = OpenBridge();
                 s_trampoline = NativeLibrary.GetExport(s_bridge, "tavrin_lua_trampoline");
+                s_objIndex = NativeLibrary.GetExport(s_bridge, "tavrin_lua_objindex");
                 NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
                 s_lua = lua;
             }

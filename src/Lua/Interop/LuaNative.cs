@@ -85,12 +85,16 @@ public static unsafe partial class LuaNative
     public static partial int lua_isnumber(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial double lua_tonumber(IntPtr L, int idx);
+    /// <summary>The number (or numeric string) at idx; isnum 0 when it is neither. Never allocates.</summary>
+    [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial double lua_tonumberx(IntPtr L, int idx, int* isnum);
     [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_toboolean(IntPtr L, int idx);
     /// <summary>May convert a number in place to a string (and allocate): no GC-transition suppression.</summary>
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial byte* lua_tolstring(IntPtr L, int idx, out nuint len);
-    [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    /// <summary>Converts a number in place to a string (and allocates) in LuaJIT: call it on tables, strings and userdata only.</summary>
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial nuint lua_objlen(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial IntPtr lua_touserdata(IntPtr L, int idx);

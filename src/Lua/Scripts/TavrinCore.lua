@@ -285,3 +285,30 @@ function coroutine.waitfor(operation)
   rt.wait(running(), 3, operation)
   return coyield()
 end
+
+-- JIT guard. LuaJIT places machine code within +-1 GB of itself; in a busy host process that
+-- window can fill up, and then every trace fails with "failed to allocate mcode memory", flushes
+-- everything and is retried: calls become hundreds of times slower. The guard counts those
+-- failures; the host turns the JIT off for this state at its next safe point (rt.jitstarved).
+do
+  local ok, vmdef = pcall(require, "jit.vmdef")
+  if ok and jit and jit.attach and vmdef.traceerr then
+    local mcodeal
+    for i, text in pairs(vmdef.traceerr) do
+      if text == "failed to allocate mcode memory" then mcodeal = i end
+    end
+    if mcodeal ~= nil then
+      local failures = 0
+      jit.attach(function(what, tr, func, pc, otr)
+        if what == "abort" and otr == mcodeal then
+          failures = failures + 1
+          if failures >= 100 then rt.jitstarved = true end
+        end
+      end, "trace")
+    end
+  end
+end
+function rt.jitoff()
+  if jit then jit.flush(); jit.off() end
+  rt.jitstarved = nil
+end

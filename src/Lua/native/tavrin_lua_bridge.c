@@ -16,6 +16,8 @@ typedef int (*tavrin_lua_managed_fn)(lua_State *L);
 
 extern void *lua_touserdata(lua_State *L, int idx);
 extern int lua_error(lua_State *L);
+extern int lua_type(lua_State *L, int idx);
+extern __SIZE_TYPE__ lua_objlen(lua_State *L, int idx);
 
 #define TAVRIN_LUA_GLOBALSINDEX (-10002)
 #define tavrin_lua_upvalueindex(i) (TAVRIN_LUA_GLOBALSINDEX - (i))
@@ -27,4 +29,22 @@ int tavrin_lua_trampoline(lua_State *L)
     if (n < 0)
         return lua_error(L);
     return n;
+}
+
+/*
+ * The host object index stored in a userdata of the run time ({ int index; int tag; }), or -1
+ * when the value at idx is not such a userdata. One call instead of three for every exported
+ * call's "self". It neither allocates nor raises.
+ */
+int tavrin_lua_objindex(lua_State *L, int idx, int tag)
+{
+    const int *box;
+    if (lua_type(L, idx) != 7 /* LUA_TUSERDATA */)
+        return -1;
+    if (lua_objlen(L, idx) != 2 * sizeof(int))
+        return -1;
+    box = (const int *)lua_touserdata(L, idx);
+    if (box == 0 || box[1] != tag)
+        return -1;
+    return box[0];
 }
