@@ -21,14 +21,6 @@ public static unsafe partial class LuaConvert
     internal enum Key { x, y, z, w, r, g, b, a, width, height, center, extents, origin, direction, Count }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void SetNumber(IntPtr L, int[] keys, Key key, float v)
-    {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, keys[(int)key]);
-        lua_pushnumber(L, v);
-        lua_rawset_presized(L, -3);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float GetNumber(IntPtr L, int[] keys, int abs, Key key)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, keys[(int)key]);
@@ -36,6 +28,26 @@ public static unsafe partial class LuaConvert
         float v = lua_type(L, -1) == LUA_TNUMBER ? (float)lua_tonumber(L, -1) : 0f;
         lua_settop(L, -2);
         return v;
+    }
+
+    static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, int, float*, void> s_getNumbers =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, int, float*, void>)Interop.LuaLibrary.GetNumbers;
+    static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int*, int, float*, void> s_newNumbers =
+        (delegate* unmanaged[Cdecl]<IntPtr, int, int*, int, float*, void>)Interop.LuaLibrary.NewNumbers;
+
+    /// <summary>Pushes a value table of up to four number fields (the field keys of the kind) in one native call.</summary>
+    static void PushNumbers(IntPtr L, VK kind, int n, float a, float b, float c, float d)
+    {
+        LuaState s = LuaState.FromL(L);
+        float* v = stackalloc float[4] { a, b, c, d };
+        fixed (int* keys = s.KindKeyRefs((int)kind)) s_newNumbers(L, s.ValueMetaRef((int)kind), keys, n, v);
+    }
+
+    /// <summary>Reads up to four number fields of the table at idx (the field keys of the kind) in one native call.</summary>
+    static void ReadNumbers(IntPtr L, int idx, VK kind, string what, int n, float* into)
+    {
+        RequireTable(L, idx, what);
+        fixed (int* keys = LuaState.FromL(L).KindKeyRefs((int)kind)) s_getNumbers(L, idx, keys, n, into);
     }
 
     static int[] NewValue(IntPtr L, VK kind, int fields)
@@ -60,47 +72,13 @@ public static unsafe partial class LuaConvert
         if (lua_type(L, idx) != LUA_TTABLE) throw new LuaArgumentException(idx, what, Describe(L, idx));
     }
 
-    public static void Push(IntPtr L, Vector2 v)
-    {
-        int[] k = NewValue(L, VK.Vector2, 2);
-        SetNumber(L, k, Key.x, v.X); SetNumber(L, k, Key.y, v.Y);
-    }
-
-    public static void Push(IntPtr L, Vector3 v)
-    {
-        int[] k = NewValue(L, VK.Vector3, 3);
-        SetNumber(L, k, Key.x, v.X); SetNumber(L, k, Key.y, v.Y); SetNumber(L, k, Key.z, v.Z);
-    }
-
-    public static void Push(IntPtr L, Vector4 v)
-    {
-        int[] k = NewValue(L, VK.Vector4, 4);
-        SetNumber(L, k, Key.x, v.X); SetNumber(L, k, Key.y, v.Y); SetNumber(L, k, Key.z, v.Z); SetNumber(L, k, Key.w, v.W);
-    }
-
-    public static void Push(IntPtr L, Quaternion v)
-    {
-        int[] k = NewValue(L, VK.Quaternion, 4);
-        SetNumber(L, k, Key.x, v.X); SetNumber(L, k, Key.y, v.Y); SetNumber(L, k, Key.z, v.Z); SetNumber(L, k, Key.w, v.W);
-    }
-
-    public static void Push(IntPtr L, Color v)
-    {
-        int[] k = NewValue(L, VK.Color, 4);
-        SetNumber(L, k, Key.r, v.R); SetNumber(L, k, Key.g, v.G); SetNumber(L, k, Key.b, v.B); SetNumber(L, k, Key.a, v.A);
-    }
-
-    public static void Push(IntPtr L, Color32 v)
-    {
-        int[] k = NewValue(L, VK.Color32, 4);
-        SetNumber(L, k, Key.r, v.R); SetNumber(L, k, Key.g, v.G); SetNumber(L, k, Key.b, v.B); SetNumber(L, k, Key.a, v.A);
-    }
-
-    public static void Push(IntPtr L, Rect v)
-    {
-        int[] k = NewValue(L, VK.Rect, 4);
-        SetNumber(L, k, Key.x, v.X); SetNumber(L, k, Key.y, v.Y); SetNumber(L, k, Key.width, v.Width); SetNumber(L, k, Key.height, v.Height);
-    }
+    public static void Push(IntPtr L, Vector2 v) => PushNumbers(L, VK.Vector2, 2, v.X, v.Y, 0, 0);
+    public static void Push(IntPtr L, Vector3 v) => PushNumbers(L, VK.Vector3, 3, v.X, v.Y, v.Z, 0);
+    public static void Push(IntPtr L, Vector4 v) => PushNumbers(L, VK.Vector4, 4, v.X, v.Y, v.Z, v.W);
+    public static void Push(IntPtr L, Quaternion v) => PushNumbers(L, VK.Quaternion, 4, v.X, v.Y, v.Z, v.W);
+    public static void Push(IntPtr L, Color v) => PushNumbers(L, VK.Color, 4, v.R, v.G, v.B, v.A);
+    public static void Push(IntPtr L, Color32 v) => PushNumbers(L, VK.Color32, 4, v.R, v.G, v.B, v.A);
+    public static void Push(IntPtr L, Rect v) => PushNumbers(L, VK.Rect, 4, v.X, v.Y, v.Width, v.Height);
 
     static void SetVector(IntPtr L, int[] k, Key key, Vector3 v)
     {
@@ -125,30 +103,30 @@ public static unsafe partial class LuaConvert
 
     public static void Check(IntPtr L, int idx, out Vector2 v)
     {
-        RequireTable(L, idx, "Vector2");
-        int a = Abs(L, idx); int[] k = Keys(L);
-        v = new Vector2(GetNumber(L, k, a, Key.x), GetNumber(L, k, a, Key.y));
+        float* f = stackalloc float[4];
+        ReadNumbers(L, idx, VK.Vector2, "Vector2", 2, f);
+        v = new Vector2(f[0], f[1]);
     }
 
     public static void Check(IntPtr L, int idx, out Vector3 v)
     {
-        RequireTable(L, idx, "Vector3");
-        int a = Abs(L, idx); int[] k = Keys(L);
-        v = new Vector3(GetNumber(L, k, a, Key.x), GetNumber(L, k, a, Key.y), GetNumber(L, k, a, Key.z));
+        float* f = stackalloc float[4];
+        ReadNumbers(L, idx, VK.Vector3, "Vector3", 3, f);
+        v = new Vector3(f[0], f[1], f[2]);
     }
 
     public static void Check(IntPtr L, int idx, out Vector4 v)
     {
-        RequireTable(L, idx, "Vector4");
-        int a = Abs(L, idx); int[] k = Keys(L);
-        v = new Vector4(GetNumber(L, k, a, Key.x), GetNumber(L, k, a, Key.y), GetNumber(L, k, a, Key.z), GetNumber(L, k, a, Key.w));
+        float* f = stackalloc float[4];
+        ReadNumbers(L, idx, VK.Vector4, "Vector4", 4, f);
+        v = new Vector4(f[0], f[1], f[2], f[3]);
     }
 
     public static void Check(IntPtr L, int idx, out Quaternion v)
     {
-        RequireTable(L, idx, "Quaternion");
-        int a = Abs(L, idx); int[] k = Keys(L);
-        v = new Quaternion(GetNumber(L, k, a, Key.x), GetNumber(L, k, a, Key.y), GetNumber(L, k, a, Key.z), GetNumber(L, k, a, Key.w));
+        float* f = stackalloc float[4];
+        ReadNumbers(L, idx, VK.Quaternion, "Quaternion", 4, f);
+        v = new Quaternion(f[0], f[1], f[2], f[3]);
     }
 
     public static void Check(IntPtr L, int idx, out Color v)
@@ -172,9 +150,9 @@ public static unsafe partial class LuaConvert
 
     public static void Check(IntPtr L, int idx, out Rect v)
     {
-        RequireTable(L, idx, "Rect");
-        int t = Abs(L, idx); int[] k = Keys(L);
-        v = new Rect(GetNumber(L, k, t, Key.x), GetNumber(L, k, t, Key.y), GetNumber(L, k, t, Key.width), GetNumber(L, k, t, Key.height));
+        float* f = stackalloc float[4];
+        ReadNumbers(L, idx, VK.Rect, "Rect", 4, f);
+        v = new Rect(f[0], f[1], f[2], f[3]);
     }
 
     static Vector3 FieldVector3(IntPtr L, int t, Key key, string what)

@@ -13,6 +13,32 @@ public sealed unsafe partial class LuaState
     /// <summary>Registry refs of the interned field names of the value classes.</summary>
     internal int[] KeyRefs => _keyRefs ??= MakeKeyRefs();
 
+    int[][]? _kindKeys;
+
+    /// <summary>The key refs of the number fields of each value kind, in field order.</summary>
+    internal int[] KindKeyRefs(int kind)
+    {
+        if (_kindKeys == null)
+        {
+            int[] k = KeyRefs;
+            int R(LuaConvert.Key key) => k[(int)key];
+            int[] xyzw = [R(LuaConvert.Key.x), R(LuaConvert.Key.y), R(LuaConvert.Key.z), R(LuaConvert.Key.w)];
+            int[] rgba = [R(LuaConvert.Key.r), R(LuaConvert.Key.g), R(LuaConvert.Key.b), R(LuaConvert.Key.a)];
+            int[] rect = [R(LuaConvert.Key.x), R(LuaConvert.Key.y), R(LuaConvert.Key.width), R(LuaConvert.Key.height)];
+            _kindKeys = new int[(int)LuaConvert.VK.Count][];
+            _kindKeys[(int)LuaConvert.VK.Vector2] = xyzw;
+            _kindKeys[(int)LuaConvert.VK.Vector3] = xyzw;
+            _kindKeys[(int)LuaConvert.VK.Vector4] = xyzw;
+            _kindKeys[(int)LuaConvert.VK.Quaternion] = xyzw;
+            _kindKeys[(int)LuaConvert.VK.Color] = rgba;
+            _kindKeys[(int)LuaConvert.VK.Color32] = rgba;
+            _kindKeys[(int)LuaConvert.VK.Rect] = rect;
+            _kindKeys[(int)LuaConvert.VK.Bounds] = [];
+            _kindKeys[(int)LuaConvert.VK.Ray] = [];
+        }
+        return _kindKeys[kind];
+    }
+
     int[] MakeKeyRefs()
     {
         var refs = new int[(int)LuaConvert.Key.Count];

@@ -33,7 +33,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     IntPtr _L;
     readonly int _id;
-    readonly int _mainThread;
+    int _mainThread;
     readonly ConcurrentQueue<int> _pendingUnrefs = new();
     readonly Dictionary<Type, int> _metaByType = new();
     readonly Dictionary<Type, int> _classByType = new();
@@ -377,6 +377,12 @@ public sealed unsafe partial class LuaState : IDisposable
     public int MemoryKb => lua_gc(_L, LUA_GCCOUNT, 0);
 
     internal bool OnMainThread => Environment.CurrentManagedThreadId == _mainThread;
+
+    /// <summary>
+    /// Makes the calling thread the state's main thread (for a host that moves its loop to another
+    /// thread, such as a benchmark runner). Only while no other thread uses the state.
+    /// </summary>
+    public void BindToCurrentThread() => _mainThread = Environment.CurrentManagedThreadId;
 
     internal void Unref(int reference)
     {

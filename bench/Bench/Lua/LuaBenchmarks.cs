@@ -22,7 +22,18 @@ public abstract unsafe class LuaBenchBase
 
     static LuaState Shared(LuaErrorBridge bridge)
     {
-        if (s_states.TryGetValue(bridge, out LuaState? lua)) return lua;
+        if (s_states.Count == 0)
+            foreach (LuaErrorBridge b in Enum.GetValues<LuaErrorBridge>()) Create(b);   // both early, while LuaJIT finds room for its code
+        LuaState lua = s_states[bridge];
+        lua.BindToCurrentThread();   // each benchmark case runs on a thread of its own
+        lua.DrainPending();          // applies the JIT guard if this state's compiler is starved
+        if (lua.JitDisabledByGuard) Console.WriteLine($"lua bench: the JIT guard turned LuaJIT's compiler off for the {bridge} state");
+        return lua;
+    }
+
+    static void Create(LuaErrorBridge bridge)
+    {
+        LuaState lua;
         LuaLog.Sink = (_, _) => { };
         lua = new LuaState(bridge);
         BenchBinder.Bind(lua);
@@ -34,7 +45,8 @@ public abstract unsafe class LuaBenchBase
         Register(L, "BareGet"u8, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&BareGet);
         Register(L, "BareSet"u8, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&BareSet);
         s_states[bridge] = lua;
-        return lua;
+        // warm the JIT so that each state takes its machine-code area now
+        lua.DoString("local s = 0 for i = 1, 100000 do s = s + i end return s");
     }
 
     protected void Open(LuaErrorBridge bridge, string loopBody)

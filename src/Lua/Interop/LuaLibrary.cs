@@ -20,6 +20,8 @@ public static class LuaLibrary
     static IntPtr s_bridge;
     static IntPtr s_trampoline;
     static IntPtr s_objIndex;
+    static IntPtr s_getNumbers;
+    static IntPtr s_newNumbers;
     static string? s_error;
 
     /// <summary>The folder of the Debian Lua 5.1 C modules on this machine, when there is one.</summary>
@@ -34,6 +36,11 @@ public static class LuaLibrary
     /// <summary>The bridge's userdata test: (L, idx, tag) -> host object index or -1.</summary>
     internal static IntPtr ObjIndex { get { EnsureLoaded(); return s_objIndex; } }
 
+    /// <summary>(L, idx, keyrefs, n, out floats): reads number fields of a table in one call.</summary>
+    internal static IntPtr GetNumbers { get { EnsureLoaded(); return s_getNumbers; } }
+    /// <summary>(L, mtref, keyrefs, n, floats): pushes a new table of number fields with a metatable.</summary>
+    internal static IntPtr NewNumbers { get { EnsureLoaded(); return s_newNumbers; } }
+
     public static void EnsureLoaded()
     {
         if (s_lua != IntPtr.Zero) return;
@@ -47,6 +54,8 @@ public static class LuaLibrary
                 s_bridge = OpenBridge();
                 s_trampoline = NativeLibrary.GetExport(s_bridge, "tavrin_lua_trampoline");
                 s_objIndex = NativeLibrary.GetExport(s_bridge, "tavrin_lua_objindex");
+                s_getNumbers = NativeLibrary.GetExport(s_bridge, "tavrin_lua_getnumbers");
+                s_newNumbers = NativeLibrary.GetExport(s_bridge, "tavrin_lua_newnumbers");
                 NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
                 s_lua = lua;
             }

@@ -48,3 +48,51 @@ int tavrin_lua_objindex(lua_State *L, int idx, int tag)
         return -1;
     return box[0];
 }
+
+extern void lua_rawgeti(lua_State *L, int idx, int n);
+extern void lua_rawget(lua_State *L, int idx);
+extern void lua_rawset(lua_State *L, int idx);
+extern double lua_tonumber(lua_State *L, int idx);
+extern void lua_settop(lua_State *L, int idx);
+extern int lua_gettop(lua_State *L);
+extern void lua_createtable(lua_State *L, int narr, int nrec);
+extern void lua_pushnumber(lua_State *L, double n);
+extern int lua_setmetatable(lua_State *L, int idx);
+
+#define TAVRIN_LUA_REGISTRYINDEX (-10000)
+
+/*
+ * Reads n number fields of the table at idx (keys are registry references of interned strings)
+ * into out; a missing or non-number field reads as 0. Neither allocates nor raises.
+ */
+void tavrin_lua_getnumbers(lua_State *L, int idx, const int *keyrefs, int n, float *out)
+{
+    int i;
+    if (idx < 0 && idx > TAVRIN_LUA_REGISTRYINDEX)
+        idx = lua_gettop(L) + idx + 1;
+    for (i = 0; i < n; i++) {
+        lua_rawgeti(L, TAVRIN_LUA_REGISTRYINDEX, keyrefs[i]);
+        lua_rawget(L, idx);
+        out[i] = lua_type(L, -1) == 3 /* LUA_TNUMBER */ ? (float)lua_tonumber(L, -1) : 0.0f;
+        lua_settop(L, -2);
+    }
+}
+
+/*
+ * Pushes a new table with n number fields and the metatable found under the registry reference
+ * mtref (none when 0). Allocates, so it may run a GC step: call it with a normal transition.
+ */
+void tavrin_lua_newnumbers(lua_State *L, int mtref, const int *keyrefs, int n, const float *values)
+{
+    int i;
+    lua_createtable(L, 0, n);
+    for (i = 0; i < n; i++) {
+        lua_rawgeti(L, TAVRIN_LUA_REGISTRYINDEX, keyrefs[i]);
+        lua_pushnumber(L, (double)values[i]);
+        lua_rawset(L, -3);
+    }
+    if (mtref != 0) {
+        lua_rawgeti(L, TAVRIN_LUA_REGISTRYINDEX, mtref);
+        lua_setmetatable(L, -2);
+    }
+}
