@@ -27,7 +27,8 @@ public static class CanvasUpdateRegistry
     public static void RegisterForLayoutRebuild(ICanvasElement e) { if (LayoutSet.Add(e)) LayoutQueue.Add(e); }
     public static void RegisterForGraphicRebuild(ICanvasElement e)
     {
-        if (IsRebuildingGraphics) return; // a graphic dirtied while graphics rebuild waits for the next update
+        // Dirtied while graphics rebuild (a font atlas grew under texts already filled): they
+        // are filled again in a further pass of the same update.
         if (GraphicSet.Add(e)) GraphicQueue.Add(e);
     }
     public static void Unregister(ICanvasElement e)
@@ -61,12 +62,15 @@ public static class CanvasUpdateRegistry
             IsRebuildingLayout = false;
 
             IsRebuildingGraphics = true;
-            var graphics = GraphicQueue.ToArray();
-            GraphicQueue.Clear(); GraphicSet.Clear();
-            foreach (var e in graphics)
+            for (int pass = 0; pass < 3 && GraphicQueue.Count > 0; pass++)
             {
-                if (e.IsDestroyed) continue;
-                try { e.Rebuild(); } catch (Exception ex) { Debug.LogException(ex); }
+                var graphics = GraphicQueue.ToArray();
+                GraphicQueue.Clear(); GraphicSet.Clear();
+                foreach (var e in graphics)
+                {
+                    if (e.IsDestroyed) continue;
+                    try { e.Rebuild(); } catch (Exception ex) { Debug.LogException(ex); }
+                }
             }
         }
         finally

@@ -80,9 +80,8 @@ public class Text : MaskableGraphic, ILayoutElement
 
     void OnFontRebuilt(Font f)
     {
+        // The text being filled already reads the grown atlas; every other one fills again.
         if (_disableFontRebuilt || !ReferenceEquals(f, _font ?? FontLibrary.Default)) return;
-        // Rebuilds during a mesh fill are picked up by that fill; others refill next update.
-        if (CanvasUpdateRegistry.IsRebuildingGraphics) return;
         SetVerticesDirty();
     }
 

@@ -81,3 +81,24 @@ public class LayoutTests
         Assert.Equal(20, LayoutUtility.GetPreferredHeight(t.RectTransform!));
     }
 }
+
+public class TextAtlasTests
+{
+    [Fact]
+    public void Texts_filled_before_the_atlas_grew_are_filled_again_in_the_same_update()
+    {
+        using var ui = new UiFixture();
+        var font = new Tavrin.Engine.UI.Fonts.Font("tiny", new[] { new Tavrin.Engine.UI.Fonts.FontFamilyFaces(new Tavrin.Engine.UI.Fonts.FixedMetricFace()) }, atlasSize: 32);
+        var c = ui.NewCanvas();
+        var first = UiFixture.Add<Text>(c.Transform, "first", 0, 0, 300, 40);
+        first.Font = font; first.FontSize = 12; first.Value = "A";
+        var second = UiFixture.Add<Text>(c.Transform, "second", 0, 100, 600, 300);
+        second.Font = font; second.FontSize = 30; second.Value = "BCDEFGHIJKLMNOPQRSTUVWXYZ";
+        Canvas.ForceUpdateCanvases();
+        Assert.True(font.Atlas.Width > 32 || font.Atlas.Height > 32);
+        var v = first.CanvasRenderer.Mesh.Vertices;
+        float u = (v[0].Uv0.X + v[1].Uv0.X) / 2, w = (v[0].Uv0.Y + v[2].Uv0.Y) / 2;
+        var a = font.Atlas;
+        Assert.Equal(255, a.Alpha[(int)((1 - w) * a.Height) * a.Width + (int)(u * a.Width)]);
+    }
+}
