@@ -139,6 +139,40 @@ public abstract class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Inside_a_coroutine_host_calls_back_into_Lua_and_errors_end_only_the_coroutine()
+    {
+        object?[] r = Lua.DoString("""
+            local co = coroutine.create(function()
+              local v = calc:CallBack(function(x) return x + 1 end, 1)
+              coroutine.yield(v)
+              calc:Throw('in co')
+            end)
+            local ok1, v = coroutine.resume(co)
+            local ok2, err = coroutine.resume(co)
+            return ok1, v, ok2, err, coroutine.status(co)
+            """);
+        Assert.Equal(true, r[0]);
+        Assert.Equal(2.0, r[1]);
+        Assert.Equal(false, r[2]);
+        Assert.Contains("in co", (string)r[3]!);
+        Assert.Equal("dead", r[4]);
+    }
+
+    [Fact]
+    public void Yield_through_a_host_frame_is_an_error_not_an_abort()
+    {
+        object?[] r = Lua.DoString("""
+            local co = coroutine.create(function()
+              return calc:CallBack(function() coroutine.yield(1) end, 1)
+            end)
+            return coroutine.resume(co)
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("yield across", (string)r[1]!);
+        Assert.Equal(4.0, Eval("calc:Add(2, 2)"));
+    }
+
+    [Fact]
     public void One_userdata_per_object_and_release_after_collection()
     {
         var obj = new Dog();
@@ -215,6 +249,21 @@ public abstract class BindingTests : IDisposable
             """);
         Assert.Equal(21.0, Eval("hits"));
         Assert.Equal(0.0, Eval("calc.FiredHandlers"));
+    }
+
+    [Fact]
+    public void Static_events_add_and_remove()
+    {
+        Lua.DoString("""
+            ticks = 0
+            local h = function(n) ticks = ticks + n end
+            Calc.Ticked:Add(h)
+            Calc.Tick(2)
+            Calc.Ticked:Remove(h)
+            left = Calc.Tick(5)
+            """);
+        Assert.Equal(2.0, Eval("ticks"));
+        Assert.Equal(0.0, Eval("left"));
     }
 
     [Fact]

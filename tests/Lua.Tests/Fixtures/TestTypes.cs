@@ -60,6 +60,9 @@ public sealed class Calc
     public const int Answer = 42;
     public readonly int Fixed = 7;
 
+    public static event Action<int>? Ticked;
+    public static int Tick(int n) { Ticked?.Invoke(n); return Ticked?.GetInvocationList().Length ?? 0; }
+
     public event Action<int>? Fired;
     public void Fire(int x) => Fired?.Invoke(x);
     public int FiredHandlers => Fired?.GetInvocationList().Length ?? 0;
