@@ -6,6 +6,10 @@ public interface ICanvasElement
     Transform Transform { get; }
     void Rebuild();
     bool IsDestroyed { get; }
+    /// <summary>Called after every layout rebuild of the update ran.</summary>
+    void LayoutComplete() { }
+    /// <summary>Called after every graphic rebuild of the update ran.</summary>
+    void GraphicUpdateComplete() { }
 }
 
 /// <summary>
@@ -58,6 +62,10 @@ public static class CanvasUpdateRegistry
                 {
                     try { e.Rebuild(); } catch (Exception ex) { Debug.LogException(ex); }
                 }
+                foreach (var e in items)
+                {
+                    try { e.LayoutComplete(); } catch (Exception ex) { Debug.LogException(ex); }
+                }
             }
             IsRebuildingLayout = false;
 
@@ -70,6 +78,10 @@ public static class CanvasUpdateRegistry
                 {
                     if (e.IsDestroyed) continue;
                     try { e.Rebuild(); } catch (Exception ex) { Debug.LogException(ex); }
+                }
+                foreach (var e in graphics)
+                {
+                    try { e.GraphicUpdateComplete(); } catch (Exception ex) { Debug.LogException(ex); }
                 }
             }
         }

@@ -8,7 +8,7 @@ namespace Tavrin.Engine.UI;
 /// Scroll bars follow the position and move it; they can hide when the content fits. The drag
 /// handlers are virtual so subclasses can change them.
 /// </summary>
-public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler, ILayoutGroup
+public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IEndDragHandler, IDragHandler, IScrollHandler, ILayoutGroup, ILayoutElement
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
     public enum ScrollbarVisibility { Permanent = 0, AutoHide = 1, AutoHideAndExpandViewport = 2 }
@@ -22,7 +22,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     Vector2 _pointerStart, _contentStart;
     Bounds2 _viewBounds, _contentBounds, _prevViewBounds, _prevContentBounds;
     Vector2 _prevPosition;
-    bool _hasRebuiltLayout;
+    bool _hasRebuiltLayout, _barsDirty = true;
 
     public RectTransform? Content { get => _content; set => _content = value; }
     public RectTransform? Viewport { get => _viewport; set => _viewport = value; }
@@ -45,12 +45,12 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public Scrollbar? HorizontalScrollbar
     {
         get => _hBar;
-        set { _hBar?.OnValueChanged.RemoveListener(SetHorizontalFromBar); _hBar = value; _hBar?.OnValueChanged.AddListener(SetHorizontalFromBar); }
+        set { _hBar?.OnValueChanged.RemoveListener(SetHorizontalFromBar); _hBar = value; _hBar?.OnValueChanged.AddListener(SetHorizontalFromBar); _barsDirty = true; }
     }
     public Scrollbar? VerticalScrollbar
     {
         get => _vBar;
-        set { _vBar?.OnValueChanged.RemoveListener(SetVerticalFromBar); _vBar = value; _vBar?.OnValueChanged.AddListener(SetVerticalFromBar); }
+        set { _vBar?.OnValueChanged.RemoveListener(SetVerticalFromBar); _vBar = value; _vBar?.OnValueChanged.AddListener(SetVerticalFromBar); _barsDirty = true; }
     }
 
     void SetHorizontalFromBar(float v) => SetNormalizedPosition(v, 0);
@@ -254,6 +254,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             var newVelocity = (_content.AnchoredPosition - _prevPosition) / dt;
             _velocity = Vector2.Lerp(_velocity, newVelocity, dt * 10);
         }
+        if (_barsDirty) { _barsDirty = false; UpdateScrollbars(); }
         if (!_viewBounds.Same(_prevViewBounds) || !_contentBounds.Same(_prevContentBounds) || _content.AnchoredPosition != _prevPosition)
         {
             UpdateScrollbars();
@@ -281,18 +282,36 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     void UpdateScrollbarVisibility()
     {
-        static void Apply(Scrollbar? bar, ScrollbarVisibility vis, bool needed)
+        void Apply(Scrollbar? bar, ScrollbarVisibility vis, bool needed, int axis)
         {
             if (bar == null || vis == ScrollbarVisibility.Permanent) return;
             if (bar.GameObject.ActiveSelf != needed) bar.GameObject.SetActive(needed);
+            // Expanding viewport: a stretched viewport gives the bar's room back while the bar is hidden.
+            if (vis == ScrollbarVisibility.AutoHideAndExpandViewport && _viewport != null && bar.RectTransform is { } brt)
+            {
+                int other = 1 - axis;   // a vertical bar takes width, a horizontal one height
+                float room = needed ? brt.Rect.Size[other] + (axis == 1 ? VerticalScrollbarSpacing : HorizontalScrollbarSpacing) : 0;
+                var sd = _viewport.SizeDelta;
+                if (sd[other] != -room) { sd[other] = -room; _viewport.SizeDelta = sd; }
+            }
         }
-        Apply(_hBar, HorizontalScrollbarVisibility, _contentBounds.Size.X > _viewBounds.Size.X + 0.01f);
-        Apply(_vBar, VerticalScrollbarVisibility, _contentBounds.Size.Y > _viewBounds.Size.Y + 0.01f);
+        Apply(_hBar, HorizontalScrollbarVisibility, _contentBounds.Size.X > _viewBounds.Size.X + 0.01f, 0);
+        Apply(_vBar, VerticalScrollbarVisibility, _contentBounds.Size.Y > _viewBounds.Size.Y + 0.01f, 1);
     }
 
     protected override void OnEnable() { _hasRebuiltLayout = false; }
     protected override void OnDisable() { _dragging = false; _velocity = Vector2.Zero; }
     protected override void OnRectTransformDimensionsChange() => _hasRebuiltLayout = false;
+
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
+    public virtual float MinWidth => -1;
+    public virtual float PreferredWidth => -1;
+    public virtual float FlexibleWidth => -1;
+    public virtual float MinHeight => -1;
+    public virtual float PreferredHeight => -1;
+    public virtual float FlexibleHeight => -1;
+    public virtual int LayoutPriority => -1;
 
     public virtual void SetLayoutHorizontal() { }
     public virtual void SetLayoutVertical() { UpdateBounds(); }

@@ -91,6 +91,28 @@ public class ControlTests
     }
 
     [Fact]
+    public void Scroll_bar_follows_the_content_and_hides_while_the_content_fits()
+    {
+        using var s = new Scene();
+        var (scroll, content) = ScrollView(s, ScrollRect.MovementType.Clamped);
+        var barRt = UiFixture.Rect(scroll.Transform, "bar", 90, 0, 10, 100);
+        var handle = UiFixture.Rect(barRt, "handle", 0, 0, 0, 0);
+        var bar = barRt.GameObject.AddComponent<Scrollbar>();
+        bar.HandleRect = handle; bar.Direction = SliderDirection.BottomToTop;
+        scroll.VerticalScrollbar = bar;
+        scroll.VerticalScrollbarVisibility = ScrollRect.ScrollbarVisibility.AutoHide;
+        s.Ui.Test.Step();
+        Assert.True(bar.GameObject.ActiveSelf);
+        Assert.Equal(0.25f, bar.Size, 3);                  // 100 of 400 visible
+        Assert.Equal(1, bar.Value, 3);                     // at the top
+        bar.Value = 0;                                      // dragging the bar to the bottom moves the content
+        Assert.Equal(300, content.AnchoredPosition.Y, 1);
+        content.SizeDelta = new Vector2(0, 50);
+        s.Ui.Test.Step(2);
+        Assert.False(bar.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Dropdown_shows_a_list_built_from_its_template_and_takes_the_choice()
     {
         using var ui = new UiFixture(1136, 640);
