@@ -391,6 +391,22 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             if (!m.ReturnsVoid) useDelegate(m.ReturnType);
             AddTo(m.Name, c);
         }
+        // operators as metamethods (== stays the shared __eq, which calls Equals)
+        var opNames = new Dictionary<string, string>
+        {
+            ["op_Addition"] = "__add", ["op_Subtraction"] = "__sub", ["op_Multiply"] = "__mul", ["op_Division"] = "__div",
+            ["op_Modulus"] = "__mod", ["op_UnaryNegation"] = "__unm", ["op_LessThan"] = "__lt", ["op_LessThanOrEqual"] = "__le",
+        };
+        var opGroups = new Dictionary<string, List<Candidate>>();
+        var opOrder = new List<string>();
+        foreach (var m in members.OfType<IMethodSymbol>())
+        {
+            if (m.MethodKind != MethodKind.UserDefinedOperator || !opNames.TryGetValue(m.Name, out string? meta)) continue;
+            var c = MakeCandidate(m, false);
+            if (c == null) continue;
+            if (!opGroups.TryGetValue(meta, out var list)) { opGroups[meta] = list = new List<Candidate>(); opOrder.Add(meta); }
+            list.Add(c);
+        }
         bool hasToString = groups.ContainsKey("ToString");
         int fn = 0;
         foreach (string name in groupOrder)
@@ -398,6 +414,12 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             string id = "F" + (fn++);
             EmitMethodGroup(body, id, full + "." + name, ty, isValueType, groups[name]);
             reg.AppendLine($"            s.RegFunction({Lit(name)}, &{id});");
+        }
+        foreach (string meta in opOrder)
+        {
+            string id = "F" + (fn++);
+            EmitMethodGroup(body, id, full + "." + meta, ty, isValueType, opGroups[meta]);
+            reg.AppendLine($"            s.RegMetaMethod({Lit(meta)}, &{id});");
         }
         if (baseType == null && !hasToString && !isStaticClass)
         {
@@ -679,7 +701,9 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             args.Add(p.IsRef ? $"{p.Name}: ref {local}" : $"{p.Name}: {local}");
             luaIdx++;
         }
-        string call = c.IsCtor ? $"new {ty}({string.Join(", ", args)})"
+        string? op = c.Method.MethodKind == MethodKind.UserDefinedOperator ? OperatorToken(c.Method.Name) : null;
+        string call = op != null ? (c.All.Count == 1 ? $"({op}a0)" : $"(a0 {op} a1)")
+            : c.IsCtor ? $"new {ty}({string.Join(", ", args)})"
             : c.IsStatic ? $"{ty}.@{c.Method.Name}({string.Join(", ", args)})"
             : $"self.@{c.Method.Name}({string.Join(", ", args)})";
         int results = 0;
@@ -697,6 +721,22 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             if (p.IsOut || p.IsRef) { sb.AppendLine($"{ind}LuaConvert.Push(L, {local});"); results++; }
         }
         sb.AppendLine($"{ind}return {results};");
+    }
+
+    static string? OperatorToken(string name)
+    {
+        switch (name)
+        {
+            case "op_Addition": return "+";
+            case "op_Subtraction": return "-";
+            case "op_Multiply": return "*";
+            case "op_Division": return "/";
+            case "op_Modulus": return "%";
+            case "op_UnaryNegation": return "-";
+            case "op_LessThan": return "<";
+            case "op_LessThanOrEqual": return "<=";
+            default: return null;
+        }
     }
 
     // ------------------------------------------------------------------ delegates

@@ -142,6 +142,9 @@ public sealed unsafe partial class LuaState
     /// <summary>A method, static function or constructor ("New") of the open class.</summary>
     public void RegFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => RawSetIn(Current.Cls, name, (IntPtr)fn);
 
+    /// <summary>A metamethod (operator) of the open class's instances, e.g. "__add".</summary>
+    public void RegMetaMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => RawSetIn(Current.Meta, name, (IntPtr)fn);
+
     /// <summary>A field or property of the open class; a missing accessor makes it read-only or write-only.</summary>
     public void RegVar(string name, delegate* unmanaged[Cdecl]<IntPtr, int> get, delegate* unmanaged[Cdecl]<IntPtr, int> set, bool isStatic = false)
     {

@@ -44,6 +44,13 @@ public abstract class BindingTests : IDisposable
     [InlineData("calc[4]", 40.0)]
     [InlineData("tostring(calc)", "Calc")]
     [InlineData("Game.Outer.Inner.Where()", "inner")]
+    [InlineData("tostring(Game.Money.New(2) + Game.Money.New(3))", "5.00")]
+    [InlineData("tostring(Game.Money.New(2) * 4)", "8.00")]
+    [InlineData("tostring(4 * Game.Money.New(2))", "8.00")]
+    [InlineData("tostring(-Game.Money.New(2))", "-2.00")]
+    [InlineData("Game.Money.New(2) < Game.Money.New(3)", true)]
+    [InlineData("Game.Money.New(2) == Game.Money.New(2)", true)]
+    [InlineData("Game.Money.New(2) == Game.Money.New(3)", false)]
     [InlineData("calc:Big('9007199254740993')", 9007199254740992.0)]
     public void Calls_choose_the_right_member(string expr, object expected) => Assert.Equal(expected, Eval(expr));
 

@@ -13,6 +13,7 @@ namespace Tavrin.Lua.Tests.Fixtures;
 [LuaExport(typeof(Dog))]
 [LuaExport(typeof(Animal))]
 [LuaExport(typeof(Calc))]
+[LuaExport(typeof(Money))]
 [LuaExport(typeof(Suit))]
 [LuaExport(typeof(Outer))]
 [LuaExport(typeof(Outer.Inner))]

@@ -106,3 +106,17 @@ public sealed class ManualOperation : Tavrin.Engine.AsyncOperation
 {
     public void Finish() => Complete();
 }
+
+public sealed class Money(double amount)
+{
+    public double Amount { get; } = amount;
+    public static Money operator +(Money a, Money b) => new(a.Amount + b.Amount);
+    public static Money operator -(Money a) => new(-a.Amount);
+    public static Money operator *(Money a, double k) => new(a.Amount * k);
+    public static Money operator *(double k, Money a) => new(a.Amount * k);
+    public static bool operator <(Money a, Money b) => a.Amount < b.Amount;
+    public static bool operator >(Money a, Money b) => a.Amount > b.Amount;
+    public override bool Equals(object? obj) => obj is Money m && m.Amount == Amount;
+    public override int GetHashCode() => Amount.GetHashCode();
+    public override string ToString() => $"{Amount:0.00}";
+}
