@@ -171,6 +171,21 @@ public class CanvasTests
         Assert.Equal(3, img.CanvasRenderer.GetColor().R);
     }
 
+    [Theory]
+    [InlineData(true, -1)]     // clockwise from the bottom: the left half
+    [InlineData(false, 1)]     // counter-clockwise from the bottom: the right half
+    public void Radial_fill_covers_the_half_it_turns_through(bool clockwise, int side)
+    {
+        using var ui = new UiFixture();
+        var img = UiFixture.Add<Image>(ui.NewCanvas().Transform, "r", 0, 0, 100, 100);
+        img.Sprite = Sprite.Create(new Texture2D(8, 8), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        img.Type = Image.ImageType.Filled; img.FillMethod = Image.FillMethodKind.Radial360;
+        img.FillAmount = 0.5f; img.FillClockwise = clockwise;
+        var vs = ui.Draw().Batches.Single().Vertices;
+        Assert.All(vs, v => Assert.True((v.Position.X - 50) * side >= -0.01f, $"vertex at {v.Position}"));
+        Assert.Contains(vs, v => v.Position.Y > 99.9f);        // half a turn from the bottom reaches the top
+    }
+
     [Fact]
     public void Filled_and_sliced_images_shape_their_mesh()
     {
