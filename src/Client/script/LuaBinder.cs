@@ -24,8 +24,6 @@ using Tavrin.Lua;
 [LuaExport(typeof(Tavrin_SocketClient), "")]
 [LuaExport(typeof(Tavrin_MessageCenter), "")]
 [LuaExport(typeof(Tavrin_MessageFunc), "")]
-[LuaExport(typeof(DownloadFile), "")]
-[LuaExport(typeof(DownloadHandlerEx), "")]
 [LuaExport(typeof(AppInfo), "")]
 // ---- global module: platform service facades
 [LuaExport(typeof(AndroidNative), "")]
@@ -148,11 +146,6 @@ using Tavrin.Lua;
 [LuaDelegate(typeof(Action<string, bool>))]
 [LuaDelegate(typeof(Action<int, bool>))]
 [LuaDelegate(typeof(Func<bool>))]
-// ---- IO: the network side's classes for scripts
-[LuaExport(typeof(IO.Tavrin_Launcher), "IO")]
-[LuaExport(typeof(IO.Tavrin_EngineLogger), "IO")]
-[LuaExport(typeof(IO.UiLoop), "IO")]
-[LuaExport(typeof(IO.Tavrin_LauncherArgs), "IO")]
 // ---- HallFramework
 [LuaExport(typeof(Util), "HallFramework")]
 [LuaExport(typeof(Tavrin_ByteBuffer), "HallFramework")]
@@ -162,6 +155,11 @@ using Tavrin.Lua;
 [LuaExport(typeof(Tavrin_GameManager), "HallFramework")]
 [LuaExport(typeof(Tavrin_AppConst), "HallFramework")]
 [LuaExport(typeof(Tavrin_ThreadDownloadFile), "HallFramework")]
+// ---- IO: the network side's classes for scripts
+[LuaExport(typeof(IO.Tavrin_Launcher), "IO")]
+[LuaExport(typeof(IO.Tavrin_EngineLogger), "IO")]
+[LuaExport(typeof(IO.UiLoop), "IO")]
+[LuaExport(typeof(IO.Tavrin_LauncherArgs), "IO")]
 // ---- delegate-only modules named after app classes
 [LuaDelegate(typeof(Tavrin_NotificationToLua.DelegateOnSupportScreenRotate))]
 [LuaDelegate(typeof(Tavrin_NotificationToLua.DelegateOnAdaptScreenListener))]

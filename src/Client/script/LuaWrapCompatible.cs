@@ -35,10 +35,12 @@ public static class LuaWrapCompatible
     {
         var nsMap = registry.GetCustomAttributes<LuaNamespaceAttribute>().ToDictionary(a => a.Namespace, a => a.Module);
         var ensured = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<Type>();
         var sb = new StringBuilder();
         foreach (var export in registry.GetCustomAttributes<LuaExportAttribute>())
         {
-            if (NotAliased.Contains(export.Type))
+            // A class listed twice is registered once and gets one part.
+            if (NotAliased.Contains(export.Type) || !seen.Add(export.Type))
                 continue;
             var module = export.Module ?? DefaultModule(export.Type, nsMap);
             var name = export.Name ?? export.Type.Name;

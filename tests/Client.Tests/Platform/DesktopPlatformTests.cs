@@ -81,4 +81,17 @@ public sealed class DesktopPlatformTests
         global::Client.Init();
         Assert.Throws<InvalidOperationException>(() => Util.CopyToClipboard("x"));
     }
+
+    [Fact]
+    public void The_iOS_bridge_is_reached_through_its_instance_and_reports_a_full_battery()
+    {
+        using var h = new HostHarness(buildScene: false);
+        Assert.Null(XcodeSDKManager.instance);
+        var go = new GameObject("XcodeSDKManager");
+        var bridge = go.AddComponent<XcodeSDKManager>();
+        Assert.Same(bridge, XcodeSDKManager.instance);
+        Assert.Equal(1f, XcodeSDKManager.instance!.GetMoblieBattery());
+        EngineObject.DestroyImmediate(go);
+        Assert.Null(XcodeSDKManager.instance);
+    }
 }

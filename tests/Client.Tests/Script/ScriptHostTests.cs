@@ -50,6 +50,8 @@ public sealed class ScriptHostTests
     [InlineData("MessageCenter", "Tavrin_MessageCenter")]
     [InlineData("MessageFunc", "Tavrin_MessageFunc")]
     [InlineData("NotificationToLua", "Tavrin_NotificationToLua")]
+    [InlineData("SocketClient", "Tavrin_SocketClient")]
+    [InlineData("IO.Launcher", "IO.Tavrin_Launcher")]
     [InlineData("HallFramework.ByteBuffer", "HallFramework.Tavrin_ByteBuffer")]
     [InlineData("HallFramework.GameManager", "HallFramework.Tavrin_GameManager")]
     [InlineData("HallFramework.AppConst", "HallFramework.Tavrin_AppConst")]
@@ -70,6 +72,19 @@ public sealed class ScriptHostTests
         using var h = Started();
         Assert.Equal("table", LuaManager.inst!.lua!.DoString("return type(HallFramework.Util)")[0]);
         Assert.Equal("table", LuaManager.inst!.lua!.DoString("return type(Engine.GameObject)")[0]);
+    }
+
+    [Fact]
+    public void The_alias_chunk_has_one_part_per_class_in_registry_order()
+    {
+        var lines = LuaWrapCompatible.LuaWrapStr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(lines.Length, lines.Distinct().Count());
+        Assert.Single(lines, l => l == "DownloadFile = DownloadFile");
+        int At(string line) => Array.IndexOf(lines, line);
+        Assert.True(At("IO = IO or {}") >= 0 && At("IO = IO or {}") < At("IO.Launcher = IO.Tavrin_Launcher"));
+        // Modules come in their fixed order: HallFramework's classes before IO's.
+        Assert.True(At("HallFramework.ThreadDownloadFile = HallFramework.Tavrin_ThreadDownloadFile") < At("IO = IO or {}"));
+        Assert.True(At("MessageCenter = Tavrin_MessageCenter") < At("AppInfo = AppInfo"));
     }
 
     [Fact]
@@ -140,6 +155,7 @@ public sealed class ScriptHostTests
         var hall = Path.Combine(root, "Hall");
         Directory.CreateDirectory(hall);
         File.WriteAllText(Path.Combine(hall, "Mixed.lua"), "return 'mixed'");
+        var moduleScripts = Tavrin_AppConst.GamePath + "/Script";
         var loader = Tavrin_LuaLoader.inst;
         loader.beZip = false;
         try
@@ -147,10 +163,16 @@ public sealed class ScriptHostTests
             loader.AddSearchPath(hall);
             Assert.Equal("return 'mixed'"u8.ToArray(), loader.ReadFile("Mixed.lua", out var isModule));
             Assert.False(isModule);
+            Directory.CreateDirectory(moduleScripts);
+            File.WriteAllText(Path.Combine(moduleScripts, "game.lua"), "return 'game'");
+            loader.AddSearchPath(moduleScripts);
+            Assert.Equal("return 'game'"u8.ToArray(), loader.ReadFile("game.lua", out var isGame));
+            Assert.True(isGame);
         }
         finally
         {
             loader.RemoveSearchPath(hall);
+            loader.RemoveSearchPath(moduleScripts);
             loader.beZip = true;
         }
     }
