@@ -265,6 +265,28 @@ public sealed class DownloadFileTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Closing_at_quit_releases_every_file_and_forgets_every_request()
+    {
+        var path = SavePath("quit.bin");
+        var (request, handler, _) = Start("/stall", path);
+        var clock = Stopwatch.StartNew();
+        while (handler.DownedLength < 10 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            WebRequest.UpdateAll();
+            Thread.Sleep(1);
+        }
+        DownloadFile.CloseAll();
+        Assert.Empty(DownloadFile.listRequest);
+        Assert.Null(handler.fs);
+        // The partial file is closed and keeps its bytes for a later resume.
+        using (var reopened = new FileStream(path + ".temp", FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            Assert.Equal(10, reopened.Length);
+        Assert.NotNull(DownloadFile.StartDownload(_server.Url("/stall"), path));
+        DownloadFile.StopDownload(_server.Url("/stall"));
+        GC.KeepAlive(request);
+    }
+
+    [Fact]
     public void A_stalled_transfer_ends_after_the_idle_time_out()
     {
         DownloadFile.SetTimeoutValue(1);

@@ -64,6 +64,17 @@ public sealed class SoundAndSceneTests
     }
 
     [Fact]
+    public void An_effect_plays_at_the_effect_volume_times_its_own()
+    {
+        using var h = Started();
+        AddSoundBundle();
+        Tavrin_SoundManager.SetSoundVolume(0.5f);
+        Tavrin_SoundManager.PlaySound("click", 0.5f);
+        var device = (SilentAudioDevice)AudioOutput.Of(h.Host);
+        Assert.Equal(0.25f, device.Voices[^1].Volume);
+    }
+
+    [Fact]
     public void StopExtendSound_removes_only_players_it_handed_out()
     {
         using var h = Started();
