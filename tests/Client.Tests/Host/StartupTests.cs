@@ -37,6 +37,21 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void DebugMode_set_before_the_start_releases_again_although_the_stamp_matches()
+    {
+        using var h = new HostHarness(beforeScene: () =>
+        {
+            TestContent.WriteHall(HostRoot.Install, extra: ("hall_ui.u3d", TestContent.Archive("hall_ui", ("note.txt", "hello"))));
+            TestContent.WriteHall(Util.dataPath);
+            File.WriteAllText(Util.dataPath + "buildtime.txt", ResBuildTime.BuildTime);
+            Tavrin_AppConst.DebugMode = true;
+        });
+        Assert.True(h.StepUntil(() => LuaManager.isStartOk));
+        Assert.True(File.Exists(Util.dataPath + "hall_ui.u3d"), "the shipped content was not released again");
+        Assert.NotNull(Tavrin_ResourceManager.LoadAssetBundle("hall_ui"));
+    }
+
+    [Fact]
     public void A_stamp_with_a_line_end_counts_as_different_and_is_written_without_it()
     {
         using var h = new HostHarness(beforeScene: () =>
