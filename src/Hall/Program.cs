@@ -70,13 +70,17 @@ public static class Program
                 StreamingAssetsPath = options.ContentDir,
                 PersistentDataPath = options.DataDir,
             });
-            DemoScene.Build();
-            // With an install folder the client starts on it: splash, main objects, scripts.
+            // With an install folder the client starts on it (splash, main objects, scripts) and
+            // its scenes are all that shows; without one the engine's own demo scene is drawn.
             if (options.ContentDir is not null)
             {
                 if (backend is not null)
                     Clipboard.WindowSystemWriter = backend.SetClipboardText;
                 HallClient.CreateFirstScene(host);
+            }
+            else
+            {
+                DemoScene.Build();
             }
             return RunFrames(host, options, stderr);
         }

@@ -44,4 +44,21 @@ public sealed class HallClientRunTests : IDisposable
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("broken entry", File.ReadAllText(Path.Combine(data, "outLog.txt")));
     }
+
+    [Fact]
+    public void With_content_only_the_client_scenes_show_not_the_engine_demo_scene()
+    {
+        // Scripts that draw nothing: the picture must be flat; the demo scene's gradient, title
+        // and coins would show through if it were built as well.
+        var install = Pack("return { Init = function() end, Start = function() end }");
+        var data = Path.Combine(_dir, "data");
+        var shot = Path.Combine(_dir, "content.png");
+        var r = HallProcess.Run(["--headless", "--frames", "30", "--content", install, "--data", data, "--screenshot", shot], withDisplay: false);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var img = Tavrin.Engine.PngCodec.Decode(File.ReadAllBytes(shot));
+        var colours = new HashSet<int>();
+        for (int i = 0; i < img.Pixels.Length; i += 4)
+            colours.Add(img.Pixels[i] << 16 | img.Pixels[i + 1] << 8 | img.Pixels[i + 2]);
+        Assert.True(colours.Count <= 2, $"{colours.Count} colours: something besides the client's scene was drawn");
+    }
 }
