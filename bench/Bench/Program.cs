@@ -72,8 +72,17 @@ public static class Program
             opsPerSecond = r.ResultStatistics is { Mean: > 0 } st ? 1e9 / st.Mean : (double?)null,
             allocatedBytes = r.GcStats.GetBytesAllocatedPerOperation(r.BenchmarkCase),
             ratioToBaseline = Ratio(s, r),
+            megabytesPerSecond = Custom(s, r, "MBps"),
         })).ToArray(),
     };
+
+    /// <summary>The number a suite's own column (such as archive MB/s) shows for one case, if it has that column.</summary>
+    private static double? Custom(Summary s, BenchmarkReport r, string columnId)
+    {
+        var column = s.GetColumns().FirstOrDefault(c => c.Id == columnId);
+        return column is not null && double.TryParse(column.GetValue(s, r.BenchmarkCase), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out double v) ? v : null;
+    }
 
     private static double? Ratio(Summary s, BenchmarkReport r)
     {

@@ -239,4 +239,49 @@ public sealed class RaylibBackendTests(WindowFixture window)
         Assert.True(playing);
         if (silent) Assert.False(later);   // 0.1 s clip, 10 frames of 1/30 s
     }
+
+    // raylib's event kinds for played-back input (its automation event list).
+    private const uint KeyUp = 1, KeyDown = 2, MouseButtonUp = 5, MouseButtonDown = 6, MousePosition = 7, MouseWheel = 8;
+
+    /// <summary>Feeds one input event into raylib as if the window system had sent it.</summary>
+    private static void Play(uint type, int a, int b = 0)
+    {
+        Span<int> raw = [0, (int)type, a, b, 0, 0];   // frame, type, four parameters
+        Raylib_cs.Raylib.PlayAutomationEvent(System.Runtime.InteropServices.MemoryMarshal.Read<Raylib_cs.AutomationEvent>(
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(raw)));
+    }
+
+    /// <summary>What a behaviour reads from the input in its update.</summary>
+    private sealed class InputReader : Behaviour
+    {
+        public readonly List<(Vector3 Mouse, bool Down, bool Up, int Touches, TouchPhase? Phase, bool Back, bool BackUp, bool BackHeld, float Wheel)> Frames = new();
+
+        protected override void Update() => Frames.Add((Input.MousePosition, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0), Input.TouchCount,
+            Input.TouchCount > 0 ? Input.GetTouch(0).Phase : null, Input.BackPressed, Input.GetKeyUp(KeyCode.Escape), Input.GetKey(KeyCode.Escape), Input.MouseScrollDelta.Y));
+    }
+
+    [WindowFact]
+    public void Live_window_input_reaches_the_engine_mouse_touch_keys_and_wheel()
+    {
+        var (frames, height) = WithHost(host =>
+        {
+            var reader = new GameObject("reader").AddComponent<InputReader>();
+            host.Step();
+            Play(MousePosition, 100, 40);      // window pixels, top-left origin
+            Play(MouseButtonDown, 0);
+            Play(KeyDown, (int)Raylib_cs.KeyboardKey.Escape);
+            Play(MouseWheel, 0, 2);
+            host.Step();
+            Play(MouseButtonUp, 0);
+            Play(KeyUp, (int)Raylib_cs.KeyboardKey.Escape);
+            host.Step();
+            return (reader.Frames, host.ScreenState.Height);
+        });
+        Assert.Equal(3, frames.Count);
+        var pressed = frames[1];
+        Assert.Equal(new Vector3(100, height - 40, 0), pressed.Mouse);   // engine: bottom-left origin
+        Assert.Equal((true, 1, TouchPhase.Began, true, true, 2f), (pressed.Down, pressed.Touches, pressed.Phase, pressed.Back, pressed.BackHeld, pressed.Wheel));
+        var released = frames[2];
+        Assert.Equal((true, TouchPhase.Ended, true, false, 0f), (released.Up, released.Phase, released.BackUp, released.BackHeld, released.Wheel));
+    }
 }
