@@ -283,4 +283,52 @@ public sealed class SocketClientTests
         Assert.Equal(-1, a.ConnectionStatus);
         Assert.Equal("", a.iSocketAddress);
     }
+    [Fact]
+    public async Task Destroying_a_connected_client_closes_its_connection_silently_and_it_connects_no_more()
+    {
+        await using var peer = new GameServerPeer();
+        using var events = new SocketEvents();
+        var (client, s) = await Connected(peer, events);
+        Assert.Same(client, Tavrin_SocketClient.GetSocketClient());
+        using var log = new App.LogCapture("SocketClient ReConnect: the client was destroyed");
+
+        ((IDisposable)client).Dispose();
+        Assert.True(await GameServerPeer.SeesEndAsync(s));
+        Assert.False(client.IsConnected);
+        Assert.Null(Tavrin_SocketClient.GetSocketClient());
+
+        // Nothing goes out and nothing new is attempted once destroyed; a second destroy is harmless.
+        client.Send(1, B("late"), 1, 0);
+        client.ReConnect();
+        ((IDisposable)client).Dispose();
+        Assert.Single(log.Lines);
+        Thread.Sleep(200);
+        Assert.Equal(1, peer.Accepted);
+        Assert.Equal(new[] { "-1" }, events.Codes());
+    }
+
+    [Fact]
+    public void Destroying_a_client_during_its_connect_ends_the_attempt_without_any_event()
+    {
+        using var hang = new HangingListener();
+        Assert.True(hang.Hangs, "the accept queue did not fill");
+        int saved = Tavrin_SocketClient.ConnectTimeoutMs;
+        Tavrin_SocketClient.ConnectTimeoutMs = 300;
+        try
+        {
+            using var events = new SocketEvents();
+            var client = new Tavrin_SocketClient();
+            var other = new Tavrin_SocketClient();
+            client.Connect("127.0.0.1", hang.Port);
+            Thread.Sleep(50);
+            ((IDisposable)client).Dispose();
+            // Another client being current is left alone.
+            Assert.Same(other, Tavrin_SocketClient.GetSocketClient());
+            // Past the time-out and after the server accepts again: still no event.
+            Assert.InRange(hang.Drain(TimeSpan.FromSeconds(2)), 0, hang.Fillers);
+            Thread.Sleep(Tavrin_SocketClient.ConnectTimeoutMs);
+            Assert.Empty(events.Codes());
+        }
+        finally { Tavrin_SocketClient.ConnectTimeoutMs = saved; }
+    }
 }

@@ -10,8 +10,10 @@ using HallFramework;
 /// socket threads; a short thread per attempt watches the connect time-out. Each attempt has its
 /// own connection object, and a completion acts only while its connection is still the current
 /// one, so a late callback of an abandoned attempt can never touch a newer connection.
+/// Destroying the client (disposing it, or the collector finalizing it) closes its connection and
+/// lets go of its buffers; a destroyed client starts no new attempt.
 /// </summary>
-public class Tavrin_SocketClient
+public class Tavrin_SocketClient : IDisposable
 {
     public const int CMD_GAME_DATA = 1039;
     public const int CMD_VOICE_DATA = 10147;
@@ -57,6 +59,7 @@ public class Tavrin_SocketClient
 
     private volatile Connection? client;
     private int _attempts;
+    private int _destroyed;
     private long _peakBuffered;
 
     /// <summary>The most memory the received-but-uncut bytes have taken on this client (tests watch the bound).</summary>
@@ -94,6 +97,32 @@ public class Tavrin_SocketClient
 
     public static void SetSocketClient(Tavrin_SocketClient? socketClient) => _SocketClient = socketClient;
 
+    /// <summary>The collector's last word on a client nobody holds any more: close its connection.</summary>
+    ~Tavrin_SocketClient()
+    {
+        try { Destroy(); }
+        catch (Exception) { /* nothing may escape a finalizer */ }
+    }
+
+    /// <summary>Closes the connection for good (no event) and releases the read buffers.</summary>
+    void IDisposable.Dispose()
+    {
+        Destroy();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>True once the client was destroyed.</summary>
+    internal bool IsDestroyed => Volatile.Read(ref _destroyed) != 0;
+
+    private void Destroy()
+    {
+        if (Interlocked.Exchange(ref _destroyed, 1) != 0)
+            return;
+        Close();
+        // A destroyed client is no longer handed out as the current one.
+        Interlocked.CompareExchange(ref _SocketClient, null, this);
+    }
+
     /// <summary>True while the current connection is up.</summary>
     public bool IsConnected => client is { Up: true, Closed: 0 };
 
@@ -109,6 +138,11 @@ public class Tavrin_SocketClient
     public void ReConnect()
     {
         Connection? c = null;
+        if (IsDestroyed)
+        {
+            Util.LogError("SocketClient ReConnect: the client was destroyed; no connection is made");
+            return;
+        }
         try
         {
             Close();
