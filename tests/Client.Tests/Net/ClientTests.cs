@@ -302,6 +302,8 @@ public class ClientTests
             clock.Advance(interval + 10);
             await loop.Settle();
             if (answerPings) await Task.Delay(20);
+            // The eighth check finds six pings unanswered and gives up: within eight intervals.
+            if (step == 8 && expected is not null) Assert.True(session.IsClosed, "a silent peer is given up at the eighth check");
         }
         if (expected is null)
         {

@@ -71,6 +71,36 @@ public sealed class LauncherLuaTests
     });
 
     [Fact]
+    public void Two_tags_are_independent_sessions_on_one_network_loop_thread() => LuaNet.Within(net =>
+    {
+        var a = net.Track(new SessionTestServer(IPAddress.Loopback) { ErrorCode = 1 });
+        var b = net.Track(new SessionTestServer(IPAddress.Loopback) { ErrorCode = 2 });
+        net.Run($"start('a', '127.0.0.1:{a.Port}')");
+        var loopThread = IO.SharedNetLoop.LoopThread;
+        Assert.NotNull(loopThread);
+        net.Run($"start('b', '127.0.0.1:{b.Port}')");
+        Assert.Same(loopThread, IO.SharedNetLoop.LoopThread);
+        Assert.Equal(2, IO.Tavrin_Launcher.Count);
+        Assert.True(net.StepUntilEvents(2));
+        Assert.Equal(new[] { "OnOpen|0|", "OnOpen|0|" }, net.Events);
+
+        net.Run("IO.Launcher.Push('a', 'to-a') IO.Launcher.Push('b', 'to-b')");
+        Assert.Equal(Wire.Cat([0], B("to-a")), LuaNet.Await(a.NextReceivedAsync(m => m[0] == 0)));
+        Assert.Equal(Wire.Cat([0], B("to-b")), LuaNet.Await(b.NextReceivedAsync(m => m[0] == 0)));
+
+        // Stopping one tag leaves the other's session answering.
+        net.Run("IO.Launcher.Stop('a')");
+        net.Run("IO.Launcher.Request('b', 'B1', onAnswer)");
+        Assert.True(net.StepUntilAnswers(1));
+        Assert.Equal("2|B1", net.Answers[0]);
+        Assert.True(net.StepUntilEvents(3));
+        Assert.Equal("OnClose|Stop|", net.Events[2]);
+        Assert.Equal(1, IO.Tavrin_Launcher.Count);
+        Assert.True(loopThread!.IsAlive);
+        Assert.Equal((1, 1), (a.Accepted, b.Accepted));
+    });
+
+    [Fact]
     public void The_server_closing_gives_ClosedByRemotePeer_and_automatic_reconnect_opens_again() => LuaNet.Within(net =>
     {
         var server = net.Track(new SessionTestServer(IPAddress.Loopback));
@@ -111,8 +141,7 @@ public sealed class LauncherLuaTests
     {
         net.Run($"start('hall', '127.0.0.1:{ClosedPort()}', 1000, false)");
         Assert.True(net.StepUntilEvents(1));
-        Assert.StartsWith("OnError|Connection failed", net.Events[0]);
-        Assert.EndsWith("|", net.Events[0]);
+        Assert.Equal("OnError|Connection failed, detail ConnectionRefused|", net.Events[0]);
     });
 
     [Theory]
@@ -154,7 +183,7 @@ public sealed class LauncherLuaTests
         net.Run("start('b', '127.0.0.1:-1', 1000, false)");
         Assert.Equal(1, IO.Tavrin_Launcher.Count);
         Assert.True(net.StepUntilEvents(1));
-        Assert.StartsWith("OnError|", net.Events[0]);
+        Assert.Equal("OnError|Parse address 127.0.0.1:-1 failed.|", net.Events[0]);
     });
 
     [Fact]
