@@ -72,6 +72,9 @@ public sealed class ScriptHostTests
         using var h = Started();
         Assert.Equal("table", LuaManager.inst!.lua!.DoString("return type(HallFramework.Util)")[0]);
         Assert.Equal("table", LuaManager.inst!.lua!.DoString("return type(Engine.GameObject)")[0]);
+        Assert.Equal("table", LuaManager.inst!.lua!.DoString("return type(DownloadHandlerEx)")[0]);
+        Assert.Equal(2.0, LuaManager.inst!.lua!.DoString("return Engine.Mathf.Max(1, 2)")[0]);
+        Assert.Equal("table", LuaManager.inst!.lua!.DoString("return type(Engine.UI.LayoutRebuilder)")[0]);
     }
 
     [Fact]
