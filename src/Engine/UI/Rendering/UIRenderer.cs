@@ -74,6 +74,15 @@ public static class UIRenderer
             int depth = 0;
             Visit(c.Transform, c, null, list, ref depth, 1f);
         }
+        // World-space canvases draw in camera passes; here they only get their depths.
+        var all = Canvas.ActiveCanvases;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas || c.RenderMode != RenderMode.WorldSpace) continue;
+            int depth = 0;
+            Visit(c.Transform, c, null, null, ref depth, 1f);
+        }
     }
 
     static void Visit(Transform t, Canvas owner, Rect? clip, UIDrawList? list, ref int depth, float alpha)

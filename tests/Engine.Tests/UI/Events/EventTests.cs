@@ -194,3 +194,27 @@ public class EventTests
         Assert.Equal(new[] { 3f, 10f }, values);
     }
 }
+
+public class WorldCanvasRaycastTests
+{
+    [Fact]
+    public void World_space_canvas_is_hit_through_its_camera()
+    {
+        using var ui = new UiFixture();
+        var camGo = new GameObject("cam");
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.Orthographic = true; cam.OrthographicSize = 3;     // 6 world units over 600 pixels
+        var canvas = ui.NewCanvas("world");
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.WorldCamera = CanvasCameras.Of(cam);
+        canvas.RectTransform!.SizeDelta = new Vector2(4, 4);
+        var img = canvas.GameObject.AddComponent<Image>();
+        var es = new GameObject("es").AddComponent<EventSystem>();
+        var results = new List<RaycastResult>();
+        es.RaycastAll(new PointerEventData(es) { Position = new Vector2(400, 300) }, results);
+        Assert.Same(img.GameObject, Assert.Single(results).GameObject);
+        es.RaycastAll(new PointerEventData(es) { Position = new Vector2(400 + 250, 300) }, results);   // 2.5 units right: off the 4-wide canvas
+        Assert.Empty(results);
+    }
+}
