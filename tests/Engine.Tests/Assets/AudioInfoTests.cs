@@ -62,4 +62,58 @@ public class AudioInfoTests
         var info = AudioInfo.Read(wav.AsSpan(0, wav.Length - 4000));
         Assert.Equal(6000, info.Samples);
     }
+
+    /// <summary>
+    /// An MPEG audio file: an optional ID3v2 tag and junk, <paramref name="frames"/> silent frames
+    /// with the given header, an optional Xing/Info table in the first frame and an ID3v1 tag at the end.
+    /// </summary>
+    internal static byte[] Mp3(byte[] header, int frameBytes, int frames, string? table = null, int tableFrames = 0, int junk = 0)
+    {
+        using var ms = new MemoryStream();
+        if (junk == 0) { ms.Write("ID3"u8); ms.Write([4, 0, 0, 0, 0, 0, 20]); ms.Write(new byte[20]); }
+        else ms.Write(new byte[junk]);
+        for (int i = 0; i < frames; i++)
+        {
+            var f = new byte[frameBytes];
+            header.CopyTo(f, 0);
+            if (i == 0 && table is not null)
+            {
+                System.Text.Encoding.ASCII.GetBytes(table).CopyTo(f, 36);
+                BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(40), tableFrames > 0 ? 1u : 0u);
+                BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(44), (uint)tableFrames);
+            }
+            ms.Write(f);
+        }
+        ms.Write("TAG"u8); ms.Write(new byte[125]);
+        return ms.ToArray();
+    }
+
+    public static IEnumerable<object[]> Mp3Cases() =>
+    [
+        // MPEG-1 layer III, 128 kbit/s, 44.1 kHz, stereo: 417-byte frames of 1152 samples.
+        [Mp3([0xFF, 0xFB, 0x90, 0x00], 417, 10), 2, 44100, 10 * 1152L],
+        // MPEG-2 layer III, 64 kbit/s, 22.05 kHz, mono: 208-byte frames of 576 samples.
+        [Mp3([0xFF, 0xF3, 0x80, 0xC0], 208, 5), 1, 22050, 5 * 576L],
+        // MPEG-1 layer II, 192 kbit/s, 48 kHz: 576-byte frames; junk before the first frame.
+        [Mp3([0xFF, 0xFD, 0xA4, 0x00], 576, 4, junk: 100), 2, 48000, 4 * 1152L],
+        // A Xing table with a frame count wins over the frames present.
+        [Mp3([0xFF, 0xFB, 0x90, 0x00], 417, 3, "Xing", 1000), 2, 44100, 1000 * 1152L],
+        // An Info table without a count: its own frame is not sound.
+        [Mp3([0xFF, 0xFB, 0x90, 0x00], 417, 4, "Info"), 2, 44100, 3 * 1152L],
+    ];
+
+    [Theory]
+    [MemberData(nameof(Mp3Cases))]
+    public void Mp3_frames_give_channels_rate_and_length(byte[] data, int channels, int rate, long samples)
+    {
+        var info = AudioInfo.Read(data, ".mp3");
+        Assert.Equal(new AudioInfo(AudioFormat.Mp3, channels, rate, samples), info);
+    }
+
+    [Fact]
+    public void A_cut_mp3_counts_only_its_whole_frames()
+    {
+        var mp3 = Mp3([0xFF, 0xFB, 0x90, 0x00], 417, 10);
+        Assert.Equal(6 * 1152L, AudioInfo.Read(mp3.AsSpan(0, 30 + 417 * 6 + 200), ".mp3").Samples);
+    }
 }
