@@ -169,6 +169,7 @@ public sealed class HostTests : IDisposable
         Assert.True(Application.RunInBackground);
         Assert.Equal(1136, Screen.Width);
         Assert.Equal(640, Screen.Height);
+        Assert.Equal(96f, Screen.Dpi);
         Screen.SleepTimeout = ScreenState.NeverSleep;
         Assert.Equal(-1, Screen.SleepTimeout);
         Screen.SetResolution(800, 480, true);
