@@ -39,18 +39,26 @@ public sealed class Canvas : UIBehaviour
 
     public RenderMode RenderMode { get => _renderMode; set { _renderMode = value; MarkAllDirty(); } }
     /// <summary>The camera of screen-space camera and world canvases; the one tagged "UICamera" in the hall.</summary>
-    [field: SerializeField] public ICanvasCamera? WorldCamera { get; set; }
-    [field: SerializeField] public bool OverrideSorting { get; set; }
-    [field: SerializeField] public int SortingOrder { get; set; }
+    [SerializeField] ICanvasCamera? _worldCamera;
+    public ICanvasCamera? WorldCamera { get => _worldCamera; set => _worldCamera = value; }
+    [SerializeField] bool _overrideSorting;
+    public bool OverrideSorting { get => _overrideSorting; set => _overrideSorting = value; }
+    [SerializeField] int _sortingOrder;
+    public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
     public string SortingLayerName { get => SortingLayers.NameOf(SortingLayerID); set => SortingLayerID = SortingLayers.IdOf(value, create: true); }
-    [field: SerializeField] public int SortingLayerID { get; set; }
-    [field: SerializeField] public bool PixelPerfect { get; set; }
-    [field: SerializeField] public float PlaneDistance { get; set; } = 100;
-    [field: SerializeField] public float ReferencePixelsPerUnit { get; set; } = 100;
+    [SerializeField] int _sortingLayerID;
+    public int SortingLayerID { get => _sortingLayerID; set => _sortingLayerID = value; }
+    [SerializeField] bool _pixelPerfect;
+    public bool PixelPerfect { get => _pixelPerfect; set => _pixelPerfect = value; }
+    [SerializeField] float _planeDistance = 100;
+    public float PlaneDistance { get => _planeDistance; set => _planeDistance = value; }
+    [SerializeField] float _referencePixelsPerUnit = 100;
+    public float ReferencePixelsPerUnit { get => _referencePixelsPerUnit; set => _referencePixelsPerUnit = value; }
     public float ScaleFactor { get => IsRootCanvas ? _scaleFactor : RootCanvas._scaleFactor; set { if (value > 0 && value != _scaleFactor) { _scaleFactor = value; MarkAllDirty(); } } }
 
     /// <summary>Draw position among all canvases of the last frame drawn.</summary>
-    [field: SerializeField] public int RenderOrder { get; internal set; }
+    [SerializeField] int _renderOrder;
+    public int RenderOrder { get => _renderOrder; internal set => _renderOrder = value; }
 
     /// <summary>Raised before canvases are drawn, after their layout and meshes were brought up to date.</summary>
     public static event Action? WillRenderCanvases;

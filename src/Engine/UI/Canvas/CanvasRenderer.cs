@@ -9,14 +9,21 @@ namespace Tavrin.Engine.UI;
 public sealed class CanvasRenderer : Component
 {
     public UIMesh Mesh { get; } = new();
-    [field: SerializeField] public object? Texture { get; private set; }
-    [field: SerializeField] public Material? Material { get; private set; }
-    [field: SerializeField] public Color Color { get; private set; } = Color.White;
-    [field: SerializeField] public bool Cull { get; set; }
-    [field: SerializeField] public bool HasMoved { get; internal set; }
+    [SerializeField] object? _texture;
+    public object? Texture { get => _texture; private set => _texture = value; }
+    [SerializeField] Material? _material;
+    public Material? Material { get => _material; private set => _material = value; }
+    [SerializeField] Color _color = Color.White;
+    public Color Color { get => _color; private set => _color = value; }
+    [SerializeField] bool _cull;
+    public bool Cull { get => _cull; set => _cull = value; }
+    [SerializeField] bool _hasMoved;
+    public bool HasMoved { get => _hasMoved; internal set => _hasMoved = value; }
     /// <summary>Clip rectangle in canvas (world) space, or null.</summary>
-    [field: SerializeField] public Rect? ClipRect { get; private set; }
-    [field: SerializeField] public int AbsoluteDepth { get; internal set; } = -1;
+    [SerializeField] Rect? _clipRect;
+    public Rect? ClipRect { get => _clipRect; private set => _clipRect = value; }
+    [SerializeField] int _absoluteDepth = -1;
+    public int AbsoluteDepth { get => _absoluteDepth; internal set => _absoluteDepth = value; }
 
     public void SetColor(Color c) => Color = c;
     public Color GetColor() => Color;

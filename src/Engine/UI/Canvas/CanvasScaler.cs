@@ -10,14 +10,22 @@ public sealed class CanvasScaler : UIBehaviour
     public enum ScaleMode { ConstantPixelSize = 0, ScaleWithScreenSize = 1, ConstantPhysicalSize = 2 }
     public enum ScreenMatchMode { MatchWidthOrHeight = 0, Expand = 1, Shrink = 2 }
 
-    [field: SerializeField] public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
-    [field: SerializeField] public Vector2 ReferenceResolution { get; set; } = new(1136, 640);
-    [field: SerializeField] public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    [SerializeField] ScaleMode _uiScaleMode = ScaleMode.ConstantPixelSize;
+
+    public ScaleMode UiScaleMode { get => _uiScaleMode; set => _uiScaleMode = value; }
+    [SerializeField] Vector2 _referenceResolution = new(1136, 640);
+    public Vector2 ReferenceResolution { get => _referenceResolution; set => _referenceResolution = value; }
+    [SerializeField] ScreenMatchMode _matchMode = ScreenMatchMode.MatchWidthOrHeight;
+    public ScreenMatchMode MatchMode { get => _matchMode; set => _matchMode = value; }
     /// <summary>0 matches the width, 1 the height.</summary>
-    [field: SerializeField] public float MatchWidthOrHeight { get; set; }
-    [field: SerializeField] public float ScaleFactor { get; set; } = 1;
-    [field: SerializeField] public float ReferencePixelsPerUnit { get; set; } = 100;
-    [field: SerializeField] public float DefaultSpriteDPI { get; set; } = 96;
+    [SerializeField] float _matchWidthOrHeight;
+    public float MatchWidthOrHeight { get => _matchWidthOrHeight; set => _matchWidthOrHeight = value; }
+    [SerializeField] float _scaleFactor = 1;
+    public float ScaleFactor { get => _scaleFactor; set => _scaleFactor = value; }
+    [SerializeField] float _referencePixelsPerUnit = 100;
+    public float ReferencePixelsPerUnit { get => _referencePixelsPerUnit; set => _referencePixelsPerUnit = value; }
+    [SerializeField] float _defaultSpriteDPI = 96;
+    public float DefaultSpriteDPI { get => _defaultSpriteDPI; set => _defaultSpriteDPI = value; }
 
     public float ComputeScaleFactor(int screenWidth, int screenHeight)
     {

@@ -14,20 +14,29 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     {
         public OptionData() { }
         public OptionData(string? text, Sprite? image = null) { Text = text; Image = image; }
-        [field: SerializeField] public string? Text { get; set; }
-        [field: SerializeField] public Sprite? Image { get; set; }
+        [SerializeField] string? _text;
+        public string? Text { get => _text; set => _text = value; }
+        [SerializeField] Sprite? _image;
+        public Sprite? Image { get => _image; set => _image = value; }
     }
 
     [SerializeField]
     int _value;
     GameObject? _list, _blocker;
 
-    [field: SerializeField] public RectTransform? Template { get; set; }
-    [field: SerializeField] public Text? CaptionText { get; set; }
-    [field: SerializeField] public Image? CaptionImage { get; set; }
-    [field: SerializeField] public Text? ItemText { get; set; }
-    [field: SerializeField] public Image? ItemImage { get; set; }
-    [field: SerializeField] public List<OptionData> Options { get; set; } = new();
+    [SerializeField] RectTransform? _template;
+
+    public RectTransform? Template { get => _template; set => _template = value; }
+    [SerializeField] Text? _captionText;
+    public Text? CaptionText { get => _captionText; set => _captionText = value; }
+    [SerializeField] Image? _captionImage;
+    public Image? CaptionImage { get => _captionImage; set => _captionImage = value; }
+    [SerializeField] Text? _itemText;
+    public Text? ItemText { get => _itemText; set => _itemText = value; }
+    [SerializeField] Image? _itemImage;
+    public Image? ItemImage { get => _itemImage; set => _itemImage = value; }
+    [SerializeField] List<OptionData> _options = new();
+    public List<OptionData> Options { get => _options; set => _options = value; }
     public UICallback<int> OnValueChanged { get; set; } = new();
     public bool IsExpanded => _list != null && !_list.IsDestroyed;
     /// <summary>The open list while it is shown.</summary>

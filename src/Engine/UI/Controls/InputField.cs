@@ -22,15 +22,22 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     Text? _textComponent;
 
     public Text? TextComponent { get => _textComponent; set { _textComponent = value; UpdateLabel(); } }
-    [field: SerializeField] public Graphic? Placeholder { get; set; }
-    [field: SerializeField] public int CharacterLimit { get; set; }
-    [field: SerializeField] public LineType LineMode { get; set; } = LineType.SingleLine;
-    [field: SerializeField] public ContentType Content { get; set; } = ContentType.Standard;
-    [field: SerializeField] public char AsteriskChar { get; set; } = '*';
-    [field: SerializeField] public bool ReadOnly { get; set; }
+    [SerializeField] Graphic? _placeholder;
+    public Graphic? Placeholder { get => _placeholder; set => _placeholder = value; }
+    [SerializeField] int _characterLimit;
+    public int CharacterLimit { get => _characterLimit; set => _characterLimit = value; }
+    [SerializeField] LineType _lineMode = LineType.SingleLine;
+    public LineType LineMode { get => _lineMode; set => _lineMode = value; }
+    [SerializeField] ContentType _content = ContentType.Standard;
+    public ContentType Content { get => _content; set => _content = value; }
+    [SerializeField] char _asteriskChar = '*';
+    public char AsteriskChar { get => _asteriskChar; set => _asteriskChar = value; }
+    [SerializeField] bool _readOnly;
+    public bool ReadOnly { get => _readOnly; set => _readOnly = value; }
     public UICallback<string> OnValueChanged { get; set; } = new();
     public UICallback<string> OnEndEdit { get; set; } = new();
-    [field: SerializeField] public ValidateInput? OnValidateInput { get; set; }
+    [SerializeField] ValidateInput? _onValidateInput;
+    public ValidateInput? OnValidateInput { get => _onValidateInput; set => _onValidateInput = value; }
     public bool IsFocused => _focused;
     public bool MultiLine => LineMode != LineType.SingleLine;
     public int CaretPosition { get => _caret; set => _caret = Math.Clamp(value, 0, _text.Length); }
@@ -60,9 +67,12 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     Image? _caretImage;
     /// <summary>Caret colour; it blinks at <see cref="CaretBlinkRate"/> times per second while editing.</summary>
-    [field: SerializeField] public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1);
-    [field: SerializeField] public float CaretBlinkRate { get; set; } = 1.7f;
-    [field: SerializeField] public float CaretWidth { get; set; } = 2;
+    [SerializeField] Color _caretColor = new(0.2f, 0.2f, 0.2f, 1);
+    public Color CaretColor { get => _caretColor; set => _caretColor = value; }
+    [SerializeField] float _caretBlinkRate = 1.7f;
+    public float CaretBlinkRate { get => _caretBlinkRate; set => _caretBlinkRate = value; }
+    [SerializeField] float _caretWidth = 2;
+    public float CaretWidth { get => _caretWidth; set => _caretWidth = value; }
 
     // The caret is a thin image over the text, placed at the caret's character from the text's layout.
     protected override void LateUpdate()

@@ -26,17 +26,28 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public RectTransform? Content { get => _content; set => _content = value; }
     public RectTransform? Viewport { get => _viewport; set => _viewport = value; }
-    [field: SerializeField] public bool Horizontal { get; set; } = true;
-    [field: SerializeField] public bool Vertical { get; set; } = true;
-    [field: SerializeField] public MovementType Movement { get; set; } = MovementType.Elastic;
-    [field: SerializeField] public float Elasticity { get; set; } = 0.1f;
-    [field: SerializeField] public bool Inertia { get; set; } = true;
-    [field: SerializeField] public float DecelerationRate { get; set; } = 0.135f;
-    [field: SerializeField] public float ScrollSensitivity { get; set; } = 1;
-    [field: SerializeField] public ScrollbarVisibility HorizontalScrollbarVisibility { get; set; }
-    [field: SerializeField] public ScrollbarVisibility VerticalScrollbarVisibility { get; set; }
-    [field: SerializeField] public float HorizontalScrollbarSpacing { get; set; }
-    [field: SerializeField] public float VerticalScrollbarSpacing { get; set; }
+    [SerializeField] bool _horizontal = true;
+    public bool Horizontal { get => _horizontal; set => _horizontal = value; }
+    [SerializeField] bool _vertical = true;
+    public bool Vertical { get => _vertical; set => _vertical = value; }
+    [SerializeField] MovementType _movement = MovementType.Elastic;
+    public MovementType Movement { get => _movement; set => _movement = value; }
+    [SerializeField] float _elasticity = 0.1f;
+    public float Elasticity { get => _elasticity; set => _elasticity = value; }
+    [SerializeField] bool _inertia = true;
+    public bool Inertia { get => _inertia; set => _inertia = value; }
+    [SerializeField] float _decelerationRate = 0.135f;
+    public float DecelerationRate { get => _decelerationRate; set => _decelerationRate = value; }
+    [SerializeField] float _scrollSensitivity = 1;
+    public float ScrollSensitivity { get => _scrollSensitivity; set => _scrollSensitivity = value; }
+    [SerializeField] ScrollbarVisibility _horizontalScrollbarVisibility;
+    public ScrollbarVisibility HorizontalScrollbarVisibility { get => _horizontalScrollbarVisibility; set => _horizontalScrollbarVisibility = value; }
+    [SerializeField] ScrollbarVisibility _verticalScrollbarVisibility;
+    public ScrollbarVisibility VerticalScrollbarVisibility { get => _verticalScrollbarVisibility; set => _verticalScrollbarVisibility = value; }
+    [SerializeField] float _horizontalScrollbarSpacing;
+    public float HorizontalScrollbarSpacing { get => _horizontalScrollbarSpacing; set => _horizontalScrollbarSpacing = value; }
+    [SerializeField] float _verticalScrollbarSpacing;
+    public float VerticalScrollbarSpacing { get => _verticalScrollbarSpacing; set => _verticalScrollbarSpacing = value; }
     /// <summary>Raised with the normalized position whenever the content moved.</summary>
     public UICallback<Vector2> OnValueChanged { get; set; } = new();
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }

@@ -40,9 +40,11 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     ColorBlock _colors = ColorBlock.DefaultColorBlock;
 
     public bool Interactable { get => _interactable; set { if (_interactable != value) { _interactable = value; if (!value && EventSystem.Current?.CurrentSelectedGameObject == GameObject) EventSystem.Current.SetSelectedGameObject(null); OnSetProperty(); } } }
-    [field: SerializeField] public Transition TransitionMode { get; set; } = Transition.ColorTint;
+    [SerializeField] Transition _transitionMode = Transition.ColorTint;
+    public Transition TransitionMode { get => _transitionMode; set => _transitionMode = value; }
     public ColorBlock Colors { get => _colors; set { _colors = value; OnSetProperty(); } }
-    [field: SerializeField] public SpriteState SpriteState { get; set; }
+    [SerializeField] SpriteState _spriteState;
+    public SpriteState SpriteState { get => _spriteState; set => _spriteState = value; }
     public Graphic? TargetGraphic { get => _target; set { _target = value; OnSetProperty(); } }
     public Image? Image { get => _target as Image; set => _target = value; }
 
@@ -166,7 +168,8 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     ToggleGroup? _group;
 
     public enum ToggleTransition { None = 0, Fade = 1 }
-    [field: SerializeField] public ToggleTransition ToggleTransitionMode { get; set; } = ToggleTransition.Fade;
+    [SerializeField] ToggleTransition _toggleTransitionMode = ToggleTransition.Fade;
+    public ToggleTransition ToggleTransitionMode { get => _toggleTransitionMode; set => _toggleTransitionMode = value; }
     [SerializeField]
     Graphic? _graphic;
     /// <summary>The check mark: shown while on, faded out while off.</summary>
@@ -231,7 +234,8 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 public class ToggleGroup : UIBehaviour
 {
     readonly List<Toggle> _toggles = new();
-    [field: SerializeField] public bool AllowSwitchOff { get; set; }
+    [SerializeField] bool _allowSwitchOff;
+    public bool AllowSwitchOff { get => _allowSwitchOff; set => _allowSwitchOff = value; }
 
     public void RegisterToggle(Toggle t) { if (!_toggles.Contains(t)) _toggles.Add(t); }
     public void UnregisterToggle(Toggle t) => _toggles.Remove(t);

@@ -18,7 +18,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public RectTransform? FillRect { get => _fill; set { _fill = value; UpdateVisuals(); } }
     public RectTransform? HandleRect { get => _handle; set { _handle = value; UpdateVisuals(); } }
-    [field: SerializeField] public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
+    [SerializeField] SliderDirection _direction = SliderDirection.LeftToRight;
+    public SliderDirection Direction { get => _direction; set => _direction = value; }
     public float MinValue { get => _min; set { _min = value; Set(_value, true); } }
     public float MaxValue { get => _max; set { _max = value; Set(_value, true); } }
     public bool WholeNumbers { get => _whole; set { _whole = value; Set(_value, true); } }
@@ -103,7 +104,8 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     Vector2 _offset;
 
     public RectTransform? HandleRect { get => _handle; set { _handle = value; UpdateVisuals(); } }
-    [field: SerializeField] public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
+    [SerializeField] SliderDirection _direction = SliderDirection.LeftToRight;
+    public SliderDirection Direction { get => _direction; set => _direction = value; }
     public float Value { get => _steps > 1 ? MathF.Round(_value * (_steps - 1)) / (_steps - 1) : _value; set => Set(value, true); }
     public float Size { get => _size; set { _size = Mathf.Clamp01(value); UpdateVisuals(); } }
     public int NumberOfSteps { get => _steps; set { _steps = value; Set(_value, true); } }

@@ -15,9 +15,13 @@ public class EventSystem : UIBehaviour
     /// <summary>The enabled event system (the first one enabled wins).</summary>
     public static EventSystem? Current => Systems.Count > 0 ? Systems[0] : null;
 
-    [field: SerializeField] public int PixelDragThreshold { get; set; } = 10;
-    [field: SerializeField] public bool SendNavigationEvents { get; set; } = true;
-    [field: SerializeField] public GameObject? FirstSelectedGameObject { get; set; }
+    [SerializeField] int _pixelDragThreshold = 10;
+
+    public int PixelDragThreshold { get => _pixelDragThreshold; set => _pixelDragThreshold = value; }
+    [SerializeField] bool _sendNavigationEvents = true;
+    public bool SendNavigationEvents { get => _sendNavigationEvents; set => _sendNavigationEvents = value; }
+    [SerializeField] GameObject? _firstSelectedGameObject;
+    public GameObject? FirstSelectedGameObject { get => _firstSelectedGameObject; set => _firstSelectedGameObject = value; }
     public GameObject? CurrentSelectedGameObject => _selected != null && !_selected.IsDestroyed ? _selected : null;
     public bool AlreadySelecting => _selecting;
     public BaseInputModule? CurrentInputModule => _module;

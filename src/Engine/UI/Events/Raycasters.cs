@@ -28,7 +28,8 @@ public abstract class BaseRaycaster : UIBehaviour
 /// </summary>
 public class GraphicRaycaster : BaseRaycaster
 {
-    [field: SerializeField] public bool IgnoreReversedGraphics { get; set; } = true;
+    [SerializeField] bool _ignoreReversedGraphics = true;
+    public bool IgnoreReversedGraphics { get => _ignoreReversedGraphics; set => _ignoreReversedGraphics = value; }
     Canvas? Canvas => GameObject.GetComponent<Canvas>();
 
     public override ICanvasCamera? EventCamera

@@ -264,5 +264,6 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
 /// <summary>A graphic that masks (rect masks and stencil-style masks) can clip.</summary>
 public abstract class MaskableGraphic : Graphic
 {
-    [field: SerializeField] public bool Maskable { get; set; } = true;
+    [SerializeField] bool _maskable = true;
+    public bool Maskable { get => _maskable; set => _maskable = value; }
 }

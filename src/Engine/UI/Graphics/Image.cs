@@ -33,7 +33,8 @@ public class Image : MaskableGraphic, ILayoutElement
     public float FillAmount { get => _fillAmount; set { _fillAmount = Mathf.Clamp01(value); SetVerticesDirty(); } }
     public bool FillClockwise { get => _fillClockwise; set { _fillClockwise = value; SetVerticesDirty(); } }
     public int FillOrigin { get => _fillOrigin; set { _fillOrigin = value; SetVerticesDirty(); } }
-    [field: SerializeField] public float PixelsPerUnitMultiplier { get; set; } = 1;
+    [SerializeField] float _pixelsPerUnitMultiplier = 1;
+    public float PixelsPerUnitMultiplier { get => _pixelsPerUnitMultiplier; set => _pixelsPerUnitMultiplier = value; }
 
     public override object MainTexture => (object?)OverrideSprite?.Texture ?? (object?)Material?.MainTexture ?? WhiteTexture;
 

@@ -6,7 +6,8 @@ namespace Tavrin.Engine.UI;
 /// </summary>
 public class RectMask2D : UIBehaviour, ICanvasRaycastFilter
 {
-    [field: SerializeField] public Vector4 Padding { get; set; }
+    [SerializeField] Vector4 _padding;
+    public Vector4 Padding { get => _padding; set => _padding = value; }
 
     protected override void OnEnable() => Dirty();
     protected override void OnDisable() => Dirty();

@@ -304,3 +304,34 @@ public class RectTransformParentingTests
         Assert.Equal(new Vector3(200, 170, 0), item.LocalPosition);
     }
 }
+
+public class UiTemplateTests
+{
+    [Fact]
+    public void A_ui_tree_goes_through_a_template_and_back_with_its_rects_colours_text_and_references()
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.NewCanvas();
+        var panel = UiFixture.Add<Image>(canvas.Transform, "panel", 10, 20, 200, 100);
+        panel.Color = new Color(0.5f, 0.25f, 1, 1);
+        panel.RectTransform!.AnchorMin = new Vector2(0.1f, 0.2f);
+        var label = UiFixture.Add<Text>(panel.Transform, "label", 0, 0, 200, 30);
+        label.Value = "金币 <b>100</b>"; label.FontSize = 22; label.Alignment = TextAnchor.MiddleRight;
+        var button = panel.GameObject.AddComponent<Button>();
+        button.TargetGraphic = panel;
+
+        var json = ObjectTemplate.FromObject(panel.GameObject).ToJson();
+        Assert.Contains("\"_anchorMin\"", json);
+        Assert.Contains("\"_target\"", json);
+        var copy = ObjectTemplate.FromJson(json).Instantiate(canvas.Transform);
+
+        var rt = (RectTransform)copy.Transform;
+        Assert.Equal(new Vector2(0.1f, 0.2f), rt.AnchorMin);
+        Assert.Equal(new Vector2(200, 100), rt.SizeDelta);
+        Assert.Equal(new Color(0.5f, 0.25f, 1, 1), copy.GetComponent<Image>()!.Color);
+        var t = copy.Transform.Find("label")!.GameObject.GetComponent<Text>()!;
+        Assert.Equal(("金币 <b>100</b>", 22, TextAnchor.MiddleRight), (t.Value, t.FontSize, t.Alignment));
+        Assert.Same(copy.GetComponent<Image>(), copy.GetComponent<Button>()!.TargetGraphic);
+        Assert.NotEmpty(ui.Draw().Batches);
+    }
+}
