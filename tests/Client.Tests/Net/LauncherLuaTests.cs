@@ -187,6 +187,23 @@ public sealed class LauncherLuaTests
     });
 
     [Fact]
+    public void A_silent_peer_closes_with_ClosedByRemotePeer_after_its_pings_go_unanswered() => LuaNet.Within(net =>
+    {
+        var server = net.Track(new SessionTestServer(IPAddress.Loopback) { IgnorePings = true });
+        net.Run($@"local a = IO.LauncherArgs.New()
+            a.ConnectionStr = '127.0.0.1:{server.Port}'
+            a.AutoReconnectEnabled = false
+            a.KeepAliveInterval = 40
+            a.KeepAliveCountDeadLine = 1
+            IO.Launcher.Start('quiet', a, trigger)");
+        Assert.True(net.StepUntilEvents(2));
+        Assert.Equal(new[] { "OnOpen|0|", "OnClose|ClosedByRemotePeer|" }, net.Events);
+        // Two pings went out unanswered before the client gave up.
+        for (int i = 0; i < 2; i++) LuaNet.Await(server.NextReceivedAsync(m => m[0] == 3));
+        Assert.False(server.Received.Reader.TryRead(out _), "nothing is sent after the close");
+    });
+
+    [Fact]
     public void Without_a_session_requests_answer_8_lags_answer_the_failure_value_and_pushes_vanish() => LuaNet.Within(net =>
     {
         net.Run($"start('hall', '127.0.0.1:{ClosedPort()}', 1000, false) " +

@@ -272,6 +272,21 @@ public sealed class SocketClientTests
     }
 
     [Fact]
+    public void An_address_that_does_not_resolve_reports_minus_two_with_its_text()
+    {
+        using var events = new SocketEvents();
+        // Longer than any host name: refused before any lookup, so the test needs no name service.
+        var host = new string('a', 300);
+        using var log = new App.LogCapture("SocketErrorCode: Parse ip from " + host + " failed");
+        var client = new Tavrin_SocketClient();
+        client.Connect(host, 1);
+        Assert.Equal(new[] { "-2" }, events.Codes(client));
+        Assert.Single(log.Lines);
+        Assert.False(client.IsConnected);
+        Assert.Equal(-1, client.ConnectionStatus);
+    }
+
+    [Fact]
     public void The_newest_client_is_the_current_one_until_replaced()
     {
         var a = new Tavrin_SocketClient();
