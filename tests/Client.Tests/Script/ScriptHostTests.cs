@@ -140,8 +140,10 @@ public sealed class ScriptHostTests
         var first = new ArchiveWriter("a_lua").AddText("assets/a_lua/one.bytes", "return 1");
         var second = new ArchiveWriter("b_lua").AddText("assets/b_lua/two.bytes", "return 2").AddText("assets/elsewhere/three.bytes", "return 3");
         loader.AddSearchBundle("a_lua", Open(first), true);
+        using var log = new Tavrin.Client.Tests.App.LogCapture("assets/elsewhere/three.bytes");
         loader.AddSearchBundle("b_lua", Open(second), true);
         Assert.Equal(new[] { "two.lua" }, loader.moduleZipMap.Keys.ToArray());
+        Assert.Single(log.Lines);
     }
 
     private static AssetArchive Open(ArchiveWriter w)

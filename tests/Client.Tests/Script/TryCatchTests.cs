@@ -51,6 +51,38 @@ public sealed unsafe class TryCatchTests
             Assert.Contains(lines, l => l.EndsWith("(TryCatchTests.Broken)", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_hundredth_member_gets_the_last_trampoline_and_the_next_one_none()
+    {
+        var saved = TryCatch.list.ToArray();
+        var lines = new List<string>();
+        void OnLog(string m, string s, Tavrin.Engine.LogKind k) { lock (lines) lines.Add(m); }
+        Tavrin.Engine.Debug.MessageLogged += OnLog;
+        try
+        {
+            TryCatch.list.Clear();
+            TryCatch.classType = typeof(TryCatchTests);
+            TryCatch? last = null;
+            for (var i = 0; i < TryCatch.PoolSize; i++)
+                last = new TryCatch(_ => { }, "m" + i, true);
+            Assert.Equal(TryCatch.funcList[99], last!.luaCsFunc);
+            Assert.Equal(TryCatch.PoolSize, TryCatch.funcList.Count);
+            lock (lines)
+                Assert.DoesNotContain(lines, l => l.Contains("TryCatch has no more LuaCSFunction", StringComparison.Ordinal));
+            var extra = new TryCatch(_ => { }, "m100", true);
+            Assert.Equal(IntPtr.Zero, extra.luaCsFunc);
+            lock (lines)
+                Assert.Single(lines, l => l.Contains("TryCatch has no more LuaCSFunction, Please add more！", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Tavrin.Engine.Debug.MessageLogged -= OnLog;
+            // Trampoline N serves entry N: the members registered before this test get their places back.
+            TryCatch.list.Clear();
+            TryCatch.list.AddRange(saved);
+        }
+    }
+
     private static void Register(LuaState state, string name, IntPtr fn)
     {
         state.BeginModule(null);
