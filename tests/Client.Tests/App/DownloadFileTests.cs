@@ -287,6 +287,21 @@ public sealed class DownloadFileTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_self_signed_certificate_is_refused_and_nothing_is_written()
+    {
+        await using var https = await LoopbackHttpServer.StartAsync(app => app.MapGet("/file", () => Results.Bytes(Body)), selfSignedHttps: true);
+        var path = SavePath("tls.bin");
+        var request = DownloadFile.StartDownload(https.Url("/file"), path)!;
+        var handler = (DownloadHandlerEx)request.DownloadHandler!;
+        var events = new Events(handler);
+        Drive(request);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(0, new FileInfo(path + ".temp").Length);
+        Assert.Empty(events.Completed);
+        DownloadFile.Dispose(https.Url("/file"));
+    }
+
+    [Fact]
     public void A_stalled_transfer_ends_after_the_idle_time_out()
     {
         DownloadFile.SetTimeoutValue(1);
