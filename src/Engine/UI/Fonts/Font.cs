@@ -33,6 +33,19 @@ public sealed class Font
 
     Texture2D? _texture;
     int _textureVersion = -1;
+    Material? _material;
+
+    /// <summary>The font's material: the UI text shader over <see cref="Texture"/>.</summary>
+    public Material Material
+    {
+        get
+        {
+            var tex = Texture;
+            if (_material == null || _material.IsDestroyed) _material = new Material("UI/Font") { Name = Name + " material" };
+            if (!ReferenceEquals(_material.MainTexture, tex)) _material.MainTexture = tex;
+            return _material;
+        }
+    }
 
     /// <summary>
     /// The atlas as an RGBA texture (white, coverage in alpha) for drawing; refreshed when the
