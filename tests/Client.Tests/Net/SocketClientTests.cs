@@ -287,6 +287,38 @@ public sealed class SocketClientTests
     }
 
     [Fact]
+    public async Task Frames_piling_up_for_a_server_that_does_not_read_close_the_connection_with_minus_two()
+    {
+        long saved = Tavrin_SocketClient.MaxPendingSendBytes;
+        Tavrin_SocketClient.MaxPendingSendBytes = 256 * 1024;
+        await using var peer = new GameServerPeer();
+        using var events = new SocketEvents();
+        var (client, s) = await Connected(peer, events);
+        try
+        {
+            using var log = new App.LogCapture("bytes wait to be sent, more than 262144");
+            var body = new byte[64 * 1024];
+            // The server reads nothing: once the socket buffers are full, frames wait until the cap is passed.
+            int sent = 0;
+            while (client.IsConnected && sent < 4000)
+            {
+                client.Send(1, body, 1, 0);
+                sent++;
+            }
+            Assert.False(client.IsConnected, $"still connected after {sent} frames");
+            Assert.True(events.WaitCount(2));
+            Assert.Equal(new[] { "-1", "-2" }, events.Codes(client));
+            Assert.Single(log.Lines);
+            Assert.True(await GameServerPeer.SeesEndAsync(s, TimeSpan.FromSeconds(30)));
+        }
+        finally
+        {
+            client.Close();
+            Tavrin_SocketClient.MaxPendingSendBytes = saved;
+        }
+    }
+
+    [Fact]
     public void The_newest_client_is_the_current_one_until_replaced()
     {
         var a = new Tavrin_SocketClient();

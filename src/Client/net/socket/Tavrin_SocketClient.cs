@@ -43,6 +43,15 @@ public class Tavrin_SocketClient : IDisposable
     /// </summary>
     public static int MaxFrameLength = DefaultMaxFrameLength;
 
+    /// <summary>Default cap on bytes handed to the socket and not yet sent: 8 MiB.</summary>
+    public const long DefaultMaxPendingSendBytes = 8L * 1024 * 1024;
+
+    /// <summary>
+    /// Bytes that may wait to be sent on one connection. A server that stops reading would otherwise
+    /// make every later frame pile up in memory; over the cap the connection closes and reports -2.
+    /// </summary>
+    public static long MaxPendingSendBytes = DefaultMaxPendingSendBytes;
+
     /// <summary>Milliseconds a connect may take before it is reported as timed out.</summary>
     internal static int ConnectTimeoutMs = 10000;
 
@@ -85,6 +94,8 @@ public class Tavrin_SocketClient : IDisposable
         public bool Settled;
         public volatile bool Up;
         public int Closed;
+        /// <summary>Bytes of frames whose write has not completed yet.</summary>
+        public long PendingSendBytes;
     }
 
     public Tavrin_SocketClient()
@@ -457,6 +468,14 @@ public class Tavrin_SocketClient : IDisposable
         var c = client;
         if (c is null || !c.Up || Volatile.Read(ref c.Closed) != 0)
             return;
+        long pending = Interlocked.Add(ref c.PendingSendBytes, frame.Length);
+        if (pending > MaxPendingSendBytes)
+        {
+            Interlocked.Add(ref c.PendingSendBytes, -frame.Length);
+            OnDisconnected(c, Protocal.Exception,
+                string.Format("{0} bytes wait to be sent, more than {1}; the server does not read", pending, MaxPendingSendBytes), null);
+            return;
+        }
         SocketAsyncEventArgs? e = null;
         try
         {
@@ -468,6 +487,7 @@ public class Tavrin_SocketClient : IDisposable
         }
         catch (Exception ex)
         {
+            Interlocked.Add(ref c.PendingSendBytes, -frame.Length);
             e?.Dispose();
             OnDisconnected(c, Protocal.Exception, null, ex);
         }
@@ -478,6 +498,8 @@ public class Tavrin_SocketClient : IDisposable
         var c = e.UserToken as Connection;
         try
         {
+            if (c != null)
+                Interlocked.Add(ref c.PendingSendBytes, -e.Count);
             if (c != null && e.SocketError != SocketError.Success)
                 OnDisconnected(c, Protocal.Exception, null, new SocketException((int)e.SocketError));
         }
