@@ -36,7 +36,18 @@ public static unsafe partial class LuaConvert
         return index < 0 ? null : LuaState.FromL(L).Objects.Get(index);
     }
 
-    /// <summary>Pushes a host object as its userdata (the same userdata for the same object); null and destroyed objects as nil.</summary>
+    /// <summary>
+    /// What an argument error says of a destroyed object. Lua 5.1 never calls __eq between a
+    /// userdata and nil, so a reference kept from before the destroy does not compare == nil;
+    /// the message tells the script author what to use instead.
+    /// </summary>
+    internal const string DestroyedObject = "destroyed object; a reference kept from before the destroy is not == nil, test it with IsNull(x)";
+
+    /// <summary>
+    /// Pushes a host object as its userdata (the same userdata for the same object); null and
+    /// destroyed objects as nil. A userdata pushed before its object was destroyed stays a
+    /// userdata: scripts test it with IsNull (see TavrinCore.lua).
+    /// </summary>
     public static void PushObject(IntPtr L, object? o)
     {
         if (o == null || IsDestroyed(o)) { lua_pushnil(L); return; }
@@ -81,7 +92,7 @@ public static unsafe partial class LuaConvert
 
     static Exception SelfError(IntPtr L, object? o, Type t)
     {
-        if (o != null && IsDestroyed(o)) return new LuaArgumentException(1, $"{t.Name} (the object has been destroyed)", "destroyed object");
+        if (o != null && IsDestroyed(o)) return new LuaArgumentException(1, $"{t.Name} (the object has been destroyed)", DestroyedObject);
         return new LuaArgumentException(1, t.Name + " (call with ':')", Describe(L, 1));
     }
 
@@ -368,7 +379,7 @@ public static unsafe partial class LuaConvert
             object? o = ToObjectRaw(L, idx);
             if (o is T tv)
             {
-                if (IsDestroyed(o)) throw new LuaArgumentException(idx, typeof(T).Name, "destroyed object");
+                if (IsDestroyed(o)) throw new LuaArgumentException(idx, typeof(T).Name, DestroyedObject);
                 return tv;
             }
         }

@@ -78,8 +78,32 @@ public sealed class EngineTests : IDisposable
         Assert.Equal(false, Eval("IsNull(go)"));
         _lua["again"] = _mover;
         Assert.Equal(true, Eval("again == nil"));
-        var e = Assert.Throws<LuaException>(() => _lua.DoString("kept:Offset(Vector3.zero(), 1)"));
-        Assert.Contains("destroyed", e.Message);
+        Assert.Equal(true, Eval("IsNull(again)"));
+        Assert.Equal("null (destroyed)", Eval("tostring(kept)"));
+        // the platform limit the run time documents: Lua 5.1 never calls __eq between a userdata
+        // and nil, so a reference kept from before the destroy is not == nil
+        Assert.Equal(false, Eval("kept == nil"));
+        Assert.Equal(true, Eval("go ~= nil"));
+        // using the kept reference names the destroy and the test to use instead
+        foreach (string use in new[] { "kept:Offset(Vector3.zero(), 1)", "local p = kept.Position", "kept.Tint = Color.New(0, 0, 0)" })
+        {
+            var e = Assert.Throws<LuaException>(() => _lua.DoString(use));
+            Assert.Contains("destroyed", e.Message);
+        }
+        var self = Assert.Throws<LuaException>(() => _lua.DoString("kept:Offset(Vector3.zero(), 1)"));
+        Assert.Contains("IsNull(x)", self.Message);
+    }
+
+    [Fact]
+    public void Destroyed_object_passed_as_an_argument_is_an_error_naming_IsNull()
+    {
+        var other = new GameObject("Other").AddComponent<Mover>();
+        _lua["other"] = other;
+        Assert.Equal("Other", Eval("mover:Follow(other)"));
+        EngineObject.DestroyImmediate(other);
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("mover:Follow(other)"));
+        Assert.Contains("destroyed object", e.Message);
+        Assert.Contains("IsNull(x)", e.Message);
     }
 
     [Fact]

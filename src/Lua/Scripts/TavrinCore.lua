@@ -168,8 +168,13 @@ function rt.eventgetter(add, remove, static)
   return function(u) return setmetatable({ obj = u, add = add, remove = remove }, eventmeta) end
 end
 
--- Destroyed host objects read as nil when pushed; a reference kept from before the destroy is
--- tested with IsNull.
+-- Destroyed engine objects.
+-- A destroyed object that reaches Lua after its destroy arrives as nil. A reference that a
+-- script kept from before the destroy stays a userdata, and it does NOT compare equal to nil:
+-- Lua 5.1 (and LuaJIT) never call __eq between a userdata and nil, so `kept == nil` is false
+-- and `if kept then` takes the branch. Test such a reference with IsNull(kept), which is true
+-- for nil and for a destroyed object. Calling a method or reading a member of it raises an
+-- error that says "destroyed object"; tostring(kept) gives "null (destroyed)".
 function IsNull(x)
   if x == nil then return true end
   if type(x) == "userdata" then return not rt.alive(x) end

@@ -99,6 +99,7 @@ public sealed class Mover : Tavrin.Engine.Behaviour
     public Tavrin.Engine.Vector4 Same(Tavrin.Engine.Vector4 v) => v;
     public string Kind(Tavrin.Engine.Vector2 v) => "v2";
     public string Kind(Tavrin.Engine.Vector3 v) => "v3";
+    public string Follow(Mover other) => other.GameObject.Name;
 }
 
 /// <summary>An operation the test completes by hand.</summary>
