@@ -56,6 +56,20 @@ public sealed unsafe class StateTests : IDisposable
         if (f != null) Assert.Equal(42.0, f.Call()[0]);
     }
 
+    [Theory]
+    [InlineData("Main.Missing", false, "Lua function Main.Missing not exists")]
+    [InlineData("Conf.Missing", true, "Lua table Conf.Missing not exists")]
+    public void Lookup_miss_logs_one_line_naming_what_was_asked(string name, bool table, string line)
+    {
+        _lua.DoString("Main = {} Conf = {}");
+        var lines = new List<string>();
+        var old = LuaLog.Sink;
+        LuaLog.Sink = (_, t) => lines.Add(t);
+        try { Assert.Null(table ? _lua.GetTable(name) : (LuaRef?)_lua.GetFunction(name)); }
+        finally { LuaLog.Sink = old; }
+        Assert.Equal([line], lines);
+    }
+
     [Fact]
     public void GetTable_returns_handle_and_misses_are_empty()
     {
