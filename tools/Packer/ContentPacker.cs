@@ -248,6 +248,9 @@ public sealed class ContentPacker
                 case ".png":
                     PngCodec.Decode(bytes);
                     break;
+                case ".jpg" or ".jpeg":
+                    JpegCodec.Decode(bytes);
+                    break;
                 case ".prefab":
                     ObjectTemplate.FromJson(bytes, Path.GetFileNameWithoutExtension(a.File));
                     break;

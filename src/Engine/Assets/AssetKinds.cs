@@ -43,7 +43,7 @@ public sealed record AssetKind(string Extension, IReadOnlyList<Type> Produces, A
 }
 
 /// <summary>
-/// The registry of asset kinds by file extension. Built in: pictures (".png": <see cref="Texture2D"/>
+/// The registry of asset kinds by file extension. Built in: pictures (".png", ".jpg", ".jpeg": <see cref="Texture2D"/>
 /// and <see cref="Sprite"/>s), sounds (".wav", ".ogg", ".mp3": <see cref="AudioClip"/>), materials
 /// (".mat"), fonts (".ttf", ".otf": <see cref="FontData"/>), object templates (".prefab") and scenes
 /// (".scene"); every other extension is a <see cref="TextAsset"/>. Other parts of the program add or
@@ -58,7 +58,8 @@ public static class AssetKinds
 
     static AssetKinds()
     {
-        Add(new AssetKind(".png", [typeof(Texture2D), typeof(Sprite)], TextureFactory.Create, ThreadSafe: true));
+        foreach (var ext in new[] { ".png", ".jpg", ".jpeg" })
+            Add(new AssetKind(ext, [typeof(Texture2D), typeof(Sprite)], TextureFactory.Create, ThreadSafe: true));
         foreach (var ext in new[] { ".wav", ".ogg", ".mp3" })
             Add(new AssetKind(ext, [typeof(AudioClip)], c => [new AudioClip(c.Bytes, c.Name, c.Extension)], ThreadSafe: true));
         foreach (var ext in new[] { ".ttf", ".otf" })

@@ -146,12 +146,12 @@ public sealed class Texture2D : EngineObject
         if (makeNoLongerReadable) _readable = false;
     }
 
-    /// <summary>Replaces size and pixels with a decoded PNG. False (and the texture unchanged) when the data is not a readable PNG.</summary>
+    /// <summary>Replaces size and pixels with a decoded PNG or JPEG. False (and the texture unchanged) when the data is not a readable picture.</summary>
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         RgbaImage img;
-        try { img = PngCodec.Decode(data); }
+        try { img = JpegCodec.IsJpeg(data) ? JpegCodec.Decode(data) : PngCodec.Decode(data); }
         catch (InvalidDataException e)
         {
             Debug.LogWarning($"Texture2D.LoadImage: {e.Message}");

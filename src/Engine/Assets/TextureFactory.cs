@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 namespace Tavrin.Engine;
 
 /// <summary>
-/// Makes a texture and its sprites from a PNG asset. Import settings (the asset's "meta"):
+/// Makes a texture and its sprites from a PNG or JPEG asset. Import settings (the asset's "meta"):
 /// "readable" (keep the CPU copy after upload; default true), "filter" ("point", "bilinear"),
 /// "wrap" ("clamp", "repeat", "mirror"), "pivot" [x, y] as fractions, "border" [l, b, r, t],
 /// "pixelsPerUnit", and "sprites": a list of { "name", "rect": [x, y, w, h], "pivot", "border" }.
@@ -14,7 +14,7 @@ internal static class TextureFactory
     public static IReadOnlyList<EngineObject> Create(AssetLoadContext c)
     {
         RgbaImage image;
-        try { image = PngCodec.Decode(c.Bytes); }
+        try { image = JpegCodec.IsJpeg(c.Bytes) ? JpegCodec.Decode(c.Bytes) : PngCodec.Decode(c.Bytes); }
         catch (InvalidDataException e) { throw new ArchiveFormatException($"{c.Path}: {e.Message}", e); }
         var meta = c.Meta;
         var texture = new Texture2D(image, c.Name, readable: Bool(meta, "readable") ?? true);

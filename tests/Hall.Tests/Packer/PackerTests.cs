@@ -137,6 +137,7 @@ public sealed class PackerTests : IDisposable
         [(Action<PackerTests>)(t => t.Write("hall/Bad Name/a.txt", "a")), "Bad Name"],
         [(Action<PackerTests>)(t => t.Write("stuff/a.txt", "a")), "unknown folder"],
         [(Action<PackerTests>)(t => t.Write("hall/hall_ui/s.wav", "RIFFxxxxJUNK")), "s.wav"],
+        [(Action<PackerTests>)(t => t.Write("hall/hall_ui/photo.jpg", [0xFF, 0xD8, 0xFF, 0xE0, 0, 16])), "photo.jpg"],
         [(Action<PackerTests>)(t => t.Write("hall/a=b.txt", "a")), "a=b.txt"],
         [(Action<PackerTests>)(t => t.Write("hall/hall_ui/noname.prefab", """{ "components": [] }""")), "needs a \"name\""],
         [(Action<PackerTests>)(t => t.Write("hall/hall_ui/empty.scene", """{ "format": "tavrin-scene" }""")), "roots"],
