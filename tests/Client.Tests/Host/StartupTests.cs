@@ -44,11 +44,13 @@ public sealed class StartupTests
             TestContent.WriteHall(HostRoot.Install, extra: ("hall_ui.u3d", TestContent.Archive("hall_ui", ("note.txt", "hello"))));
             TestContent.WriteHall(Util.dataPath);
             File.WriteAllText(Util.dataPath + "buildtime.txt", ResBuildTime.BuildTime);
+            File.SetLastWriteTimeUtc(Util.dataPath + "buildtime.txt", new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
             Tavrin_AppConst.DebugMode = true;
         });
         Assert.True(h.StepUntil(() => LuaManager.isStartOk));
         Assert.True(File.Exists(Util.dataPath + "hall_ui.u3d"), "the shipped content was not released again");
         Assert.NotNull(Tavrin_ResourceManager.LoadAssetBundle("hall_ui"));
+        Assert.Equal(2020, File.GetLastWriteTimeUtc(Util.dataPath + "buildtime.txt").Year); // the matching stamp stays untouched
     }
 
     [Fact]
