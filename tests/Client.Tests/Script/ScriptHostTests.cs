@@ -101,6 +101,8 @@ public sealed class ScriptHostTests
         Assert.Equal("me", lua["got"]);
         lua.DoString("NotificationToLua.OnPause = nil");
         Assert.Null(Tavrin_NotificationToLua.OnPause);
+        Assert.Equal(false, lua.DoString("return (pcall(NotificationToLua.DelegateOnPause, 5))")[0]);
+        Assert.Equal(false, lua.DoString("return (pcall(NotificationToLua.DelegateOnPause, { tag = 'me' }))")[0]);
     }
 
     [Fact]
