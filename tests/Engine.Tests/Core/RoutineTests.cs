@@ -145,12 +145,16 @@ public sealed class RoutineTests : IDisposable
     [InlineData("name")]
     [InlineData("all")]
     [InlineData("deactivate")]
+    [InlineData("deactivate parent")]
+    [InlineData("destroy parent")]
     [InlineData("destroy")]
     [InlineData("destroy component")]
     [InlineData("deferred destroy")]
     [InlineData("enumerator")]
     public void Routines_stop(string how)
     {
+        var parent = new GameObject("parent");
+        runner.Transform.SetParent(parent.Transform, false);
         var handle = how == "enumerator" ? runner.StartRoutine(runner.Named()) : runner.StartRoutine(nameof(Runner.Named));
         t.Step();
         int before = runner.Log.Count;
@@ -161,6 +165,8 @@ public sealed class RoutineTests : IDisposable
             case "name": runner.StopRoutine(nameof(Runner.Named)); break;
             case "all": runner.StopAllRoutines(); break;
             case "deactivate": runner.GameObject.SetActive(false); break;
+            case "deactivate parent": parent.SetActive(false); break;
+            case "destroy parent": EngineObject.DestroyImmediate(parent); break;
             case "destroy": EngineObject.DestroyImmediate(runner.GameObject); break;
             case "destroy component": EngineObject.DestroyImmediate(runner); break;
             case "deferred destroy": EngineObject.Destroy(runner.GameObject); before++; break;   // runs once more in the frame it dies
