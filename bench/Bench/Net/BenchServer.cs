@@ -7,7 +7,9 @@ namespace Tavrin.Bench.Net;
 /// <summary>
 /// Loopback peers for the benchmarks. In raw mode the bytes carry no framing: echo returns blocks of
 /// the agreed size, flood writes a count of blocks, sink reads a count of bytes. In session mode the
-/// same jobs are done with session-protocol frames.
+/// same jobs are done with session-protocol frames, parsed in place out of large reads and answered
+/// from reused buffers, so the peer costs about as little per message as the raw one and the
+/// comparison measures the client side.
 /// </summary>
 internal sealed class BenchServer : IDisposable
 {
@@ -49,8 +51,7 @@ internal sealed class BenchServer : IDisposable
     {
         try
         {
-            using var stream = new NetworkStream(s, ownsSocket: true);
-            using var input = new BufferedStream(stream, 1 << 16);
+            using var owned = s;
             switch (mode)
             {
                 case Job.CloseAfterAccept:
@@ -59,17 +60,11 @@ internal sealed class BenchServer : IDisposable
                 case Job.Echo when !_session:
                 {
                     var buf = new byte[Size];
-                    while (ReadExact(input, buf, Size)) stream.Write(buf, 0, Size);
+                    while (ReadExact(s, buf, Size)) s.Send(buf, 0, Size, SocketFlags.None);
                     return;
                 }
                 case Job.Echo:
-                    while (ReadMessage(input) is { } m)
-                    {
-                        if (m[0] == (byte)Pattern.Request)
-                            stream.Write(Packer.Frame([(byte)Pattern.Response, m[1], m[2], 0, 0], m.AsSpan(3)));
-                        else if (m[0] == (byte)Pattern.Ping)
-                            stream.Write(Packer.Frame([(byte)Pattern.Pong, m[1]]));
-                    }
+                    SessionEcho(s);
                     return;
                 case Job.Flood:
                 {
@@ -82,10 +77,10 @@ internal sealed class BenchServer : IDisposable
                     while (left > 0)
                     {
                         int n = (int)Math.Min(per, left);
-                        stream.Write(batch, 0, n * block.Length);
+                        s.Send(batch, 0, n * block.Length, SocketFlags.None);
                         left -= n;
                     }
-                    ReadExact(input, new byte[1], 1);   // hold the line open until the client goes
+                    ReadExact(s, new byte[1], 1);   // hold the line open until the client goes
                     return;
                 }
                 case Job.Sink when !_session:
@@ -94,7 +89,7 @@ internal sealed class BenchServer : IDisposable
                     long want = Count * Size, got = 0;
                     while (got < want)
                     {
-                        int n = input.Read(buf, 0, buf.Length);
+                        int n = s.Receive(buf);
                         if (n == 0) return;
                         got += n;
                     }
@@ -103,18 +98,15 @@ internal sealed class BenchServer : IDisposable
                 }
                 case Job.Sink:
                 {
+                    var reader = new FrameReader(s);
                     long seen = 0;
-                    var skip = new byte[4096];
-                    var head = new byte[2];
                     while (seen < Count)
                     {
-                        if (!ReadExact(input, head, 2)) return;
-                        int len = head[0] | (head[1] << 8);
-                        if (!ReadExact(input, skip, len)) return;
-                        if (skip[0] == 1) seen++;
+                        if (!reader.Next(out int at, out _)) return;
+                        if (reader.Buffer[at] == 1) seen++;
                     }
                     SinkDone.Set();
-                    ReadExact(input, new byte[1], 1);
+                    ReadExact(s, new byte[1], 1);
                     return;
                 }
             }
@@ -122,36 +114,97 @@ internal sealed class BenchServer : IDisposable
         catch (Exception) { /* the bench client went away */ }
     }
 
-    private static bool ReadExact(Stream s, byte[] buf, int n)
+    /// <summary>Answers requests with code 0 and the same data, and pings with pongs.</summary>
+    private static void SessionEcho(Socket s)
+    {
+        var reader = new FrameReader(s);
+        var message = new byte[Packer.MaxMessageSize];
+        var output = new byte[Packer.FramedLength(Packer.MaxMessageSize)];
+        while (true)
+        {
+            int length = 0;
+            byte[] m;
+            int start;
+            if (!reader.Next(out int at, out int len)) return;
+            if (reader.Buffer[at] == 1)
+            {
+                // A one-frame message is answered straight from the read buffer.
+                m = reader.Buffer;
+                start = at + 1;
+                length = len - 1;
+            }
+            else
+            {
+                while (true)
+                {
+                    int remaining = reader.Buffer[at];
+                    reader.Buffer.AsSpan(at + 1, len - 1).CopyTo(message.AsSpan(length));
+                    length += len - 1;
+                    if (remaining == 1) break;
+                    if (!reader.Next(out at, out len)) return;
+                }
+                m = message;
+                start = 0;
+            }
+            var msg = m.AsSpan(start, length);
+            int n;
+            if (msg[0] == (byte)Pattern.Request)
+                n = Packer.FrameInto([(byte)Pattern.Response, msg[1], msg[2], 0, 0], msg[3..], output);
+            else if (msg[0] == (byte)Pattern.Ping)
+                n = Packer.FrameInto([(byte)Pattern.Pong, msg[1]], default, output);
+            else
+                continue;
+            s.Send(output, 0, n, SocketFlags.None);
+        }
+    }
+
+    private static bool ReadExact(Socket s, byte[] buf, int n)
     {
         int got = 0;
         while (got < n)
         {
-            int r = s.Read(buf, got, n - got);
+            int r = s.Receive(buf, got, n - got, SocketFlags.None);
             if (r == 0) return false;
             got += r;
         }
         return true;
     }
 
-    private static byte[]? ReadMessage(Stream s)
+    /// <summary>Reads the socket in large blocks and hands out frame bodies where they lie.</summary>
+    private sealed class FrameReader(Socket socket)
     {
-        var head = new byte[3];
-        List<byte[]>? parts = null;
-        while (true)
+        public readonly byte[] Buffer = new byte[1 << 18];
+        private int _head, _tail;
+
+        /// <summary>The next frame body (count byte and slice) at Buffer[at..at+length); valid until the next call.</summary>
+        public bool Next(out int at, out int length)
         {
-            if (!ReadExact(s, head, 2)) return null;
-            int len = head[0] | (head[1] << 8);
-            var body = new byte[len];
-            if (!ReadExact(s, body, len)) return null;
-            if (body[0] == 1 && parts is null) return body[1..];
-            (parts ??= new()).Add(body[1..]);
-            if (body[0] == 1)
+            while (true)
             {
-                var m = new byte[parts.Sum(p => p.Length)];
-                int o = 0;
-                foreach (var p in parts) { p.CopyTo(m, o); o += p.Length; }
-                return m;
+                if (_tail - _head >= 2)
+                {
+                    int len = Buffer[_head] | (Buffer[_head + 1] << 8);
+                    if (_tail - _head >= 2 + len)
+                    {
+                        at = _head + 2;
+                        length = len;
+                        _head += 2 + len;
+                        return true;
+                    }
+                }
+                if (_head > 0)
+                {
+                    Buffer.AsSpan(_head, _tail - _head).CopyTo(Buffer);
+                    _tail -= _head;
+                    _head = 0;
+                }
+                int n = socket.Receive(Buffer, _tail, Buffer.Length - _tail, SocketFlags.None);
+                if (n == 0)
+                {
+                    at = length = 0;
+                    return false;
+                }
+                _tail += n;
             }
         }
     }

@@ -16,13 +16,27 @@ namespace Tavrin.Bench.Net;
 /// Side by side on loopback: pushes per second in both directions and request round trips through
 /// the session library against a raw socket moving blocks of the same size, then the time from a
 /// server close to the next open. Prints the ratios and writes net.json.
+/// <para>
+/// The machine may be shared, so every case is first warmed up for a while (the library's code is
+/// then the JIT's optimised tier, as in a client that has run for a minute, not its first-call
+/// tier) and then measured in several rounds, each round running the library and the raw socket
+/// back to back; the figures are the medians of the rounds and the spread of the round ratios shows
+/// the noise. Both sides measure the same thing: pushes in are messages handed out one array each
+/// (the raw client copies each block into its own array, as the library must); round trips are
+/// timed on the thread that sends and receives (the network loop for the library, as a script's
+/// request runs there), with the hand-off from another thread measured as a row of its own.
+/// </para>
 /// </summary>
 public static class NetBench
 {
     private static readonly int[] Sizes = [64, 1024, 65536];
+    private const int Rounds = 5;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1);
+    private const double ThroughputTarget = 0.5;
+    private const double LatencyTarget = 1.5;
 
     private static long PushCount(int size) => size switch { 64 => 200_000, 1024 => 50_000, _ => 2_000 };
-    private static int RoundTrips(int size) => size switch { 64 => 5_000, 1024 => 5_000, _ => 1_000 };
+    private static int RoundTrips(int size) => size switch { 64 => 2_000, 1024 => 2_000, _ => 500 };
 
     public static int Run(string resultsDir)
     {
@@ -30,34 +44,17 @@ public static class NetBench
         var loop = new Loop();
         var loopThread = loop.StartThread("bench-net-loop");
         var rows = new JsonArray();
-        Console.WriteLine("net: session library vs raw socket on loopback");
-        Console.WriteLine($"{"case",-14}{"size",8}{"library",16}{"raw",16}{"ratio",9}");
+        Console.WriteLine($"net: session library vs raw socket on loopback; medians of {Rounds} rounds after {WarmUp.TotalSeconds:F0} s warm-up per case");
+        Console.WriteLine($"{"case",-22}{"size",7}{"library",13}{"raw",13}{"ratio",8}  {"round ratios",-15}{"target",-9}");
         try
         {
             foreach (int size in Sizes)
             {
-                PushIn(loop, size, PushCount(size) / 10);   // warm-up
-                var (libIn, rawIn) = PushIn(loop, size, PushCount(size));
-                rows.Add(Row("push_in_msgs_per_s", size, libIn, rawIn, libIn / rawIn));
-                Print("push in /s", size, libIn, rawIn, libIn / rawIn);
-
-                PushOut(loop, size, PushCount(size) / 10);
-                var (libOut, rawOut) = PushOut(loop, size, PushCount(size));
-                rows.Add(Row("push_out_msgs_per_s", size, libOut, rawOut, libOut / rawOut));
-                Print("push out /s", size, libOut, rawOut, libOut / rawOut);
-
-                RoundTrip(loop, size, RoundTrips(size) / 10);
-                var (lib, raw) = RoundTrip(loop, size, RoundTrips(size));
-                double p50 = Percentile(lib, 50), p99 = Percentile(lib, 99), r50 = Percentile(raw, 50), r99 = Percentile(raw, 99);
-                rows.Add(new JsonObject
-                {
-                    ["case"] = "request_round_trip_us", ["size"] = size,
-                    ["library_p50"] = Math.Round(p50, 1), ["library_p99"] = Math.Round(p99, 1),
-                    ["raw_p50"] = Math.Round(r50, 1), ["raw_p99"] = Math.Round(r99, 1),
-                    ["p50_ratio"] = Math.Round(p50 / r50, 3), ["p99_ratio"] = Math.Round(p99 / r99, 3),
-                });
-                Print("rtt p50 us", size, p50, r50, p50 / r50);
-                Print("rtt p99 us", size, p99, r99, p99 / r99);
+                long pushes = PushCount(size);
+                Throughput(rows, "push_in_msgs_per_s", "push in /s", size, n => PushIn(loop, size, n), pushes);
+                Throughput(rows, "push_out_msgs_per_s", "push out /s", size, n => PushOut(loop, size, n), pushes);
+                Latency(rows, "request_round_trip_us", "rtt", size, n => RoundTrip(loop, size, n, onLoop: true), RoundTrips(size), target: true);
+                Latency(rows, "request_round_trip_from_thread_us", "rtt via thread", size, n => RoundTrip(loop, size, n, onLoop: false), RoundTrips(size), target: false);
             }
             var (reLib, reRaw) = Reconnect(loop, 30);
             rows.Add(new JsonObject
@@ -67,7 +64,7 @@ public static class NetBench
                 ["raw_connect_p50"] = Math.Round(Percentile(reRaw, 50), 3),
                 ["p50_ratio"] = Math.Round(Percentile(reLib, 50) / Percentile(reRaw, 50), 3),
             });
-            Print("reconnect ms", 0, Percentile(reLib, 50), Percentile(reRaw, 50), Percentile(reLib, 50) / Percentile(reRaw, 50));
+            Console.WriteLine($"{"reconnect ms p50",-22}{"",7}{Percentile(reLib, 50),13:F2}{Percentile(reRaw, 50),13:F2}{Percentile(reLib, 50) / Percentile(reRaw, 50),8:F2}  (raw: a bare connect that sees the close)");
         }
         finally
         {
@@ -75,14 +72,16 @@ public static class NetBench
             loopThread.Join(2000);
         }
 
-        int rc = RunSuite(rows);
+        // The BenchmarkDotNet suite adds a minute; TAVRIN_BENCH_NET_NO_SUITE=1 leaves it out.
+        int rc = Environment.GetEnvironmentVariable("TAVRIN_BENCH_NET_NO_SUITE") == "1" ? 0 : RunSuite(rows);
         var doc = new JsonObject
         {
             ["area"] = "net",
             ["machine"] = Environment.MachineName,
             ["processors"] = Environment.ProcessorCount,
             ["when_utc"] = DateTime.UtcNow.ToString("o"),
-            ["targets"] = "push throughput at least half of raw; request p50 within 1.5x raw (reported, not asserted)",
+            ["targets"] = "push throughput at least half of raw; request p50 (on the loop) within 1.5x raw (reported, not asserted)",
+            ["method"] = $"median of {Rounds} rounds after {WarmUp.TotalSeconds:F0} s warm-up per case; ratio = median of the per-round ratios, ratio_min/ratio_max their spread",
             ["results"] = rows,
         };
         Directory.CreateDirectory(resultsDir);
@@ -90,6 +89,67 @@ public static class NetBench
         File.WriteAllText(path, doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         Console.WriteLine($"net: results written to {path}");
         return rc;
+    }
+
+    /// <summary>Warms a case up, then measures it in rounds; returns the per-round results.</summary>
+    private static List<T> Measure<T>(Func<long, T> once, long count)
+    {
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        do once(Math.Max(1, count / 10)); while (warm.Elapsed < WarmUp);
+        var rounds = new List<T>(Rounds);
+        for (int i = 0; i < Rounds; i++) rounds.Add(once(count));
+        return rounds;
+    }
+
+    private static void Throughput(JsonArray rows, string name, string label, int size, Func<long, (double Library, double Raw)> once, long count)
+    {
+        var rounds = Measure(once, count);
+        double lib = Median(rounds.Select(r => r.Library)), raw = Median(rounds.Select(r => r.Raw));
+        var ratios = rounds.Select(r => r.Library / r.Raw).ToList();
+        Report(rows, name, label, size, lib, raw, ratios, ThroughputTarget, higherIsBetter: true, "F0");
+    }
+
+    private static void Latency(JsonArray rows, string name, string label, int size, Func<long, (List<double> Library, List<double> Raw)> once, int count, bool target)
+    {
+        var rounds = Measure(n => once(n), count);
+        foreach (int p in new[] { 50, 99 })
+        {
+            var lib = rounds.Select(r => Percentile(r.Library, p)).ToList();
+            var raw = rounds.Select(r => Percentile(r.Raw, p)).ToList();
+            var ratios = lib.Zip(raw, (l, r) => l / r).ToList();
+            Report(rows, $"{name}_p{p}", $"{label} p{p} us", size, Median(lib), Median(raw), ratios,
+                target && p == 50 ? LatencyTarget : null, higherIsBetter: false, "F1");
+        }
+    }
+
+    private static void Report(JsonArray rows, string name, string label, int size, double lib, double raw, List<double> ratios,
+        double? target, bool higherIsBetter, string format)
+    {
+        double ratio = Median(ratios);
+        string verdict = target is null ? "-" : (higherIsBetter ? ratio >= target : ratio <= target) ? "met" : "missed";
+        var row = new JsonObject
+        {
+            ["case"] = name, ["size"] = size, ["library"] = Math.Round(lib, 1), ["raw"] = Math.Round(raw, 1),
+            ["ratio"] = Math.Round(ratio, 3), ["ratio_min"] = Math.Round(ratios.Min(), 3), ["ratio_max"] = Math.Round(ratios.Max(), 3),
+            ["rounds"] = ratios.Count,
+        };
+        if (target is not null)
+        {
+            row["target"] = (higherIsBetter ? ">= " : "<= ") + target.Value.ToString("0.0#", System.Globalization.CultureInfo.InvariantCulture);
+            row["target_met"] = verdict == "met";
+        }
+        rows.Add(row);
+        string spread = $"{ratios.Min():F2}-{ratios.Max():F2}";
+        string goal = target is null ? "" : $"{(higherIsBetter ? ">=" : "<=")}{target:0.0#} {verdict}";
+        Console.WriteLine($"{label,-22}{size,7}{lib.ToString(format),13}{raw.ToString(format),13}{ratio,8:F2}  {spread,-15}{goal}");
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        if (sorted.Count == 0) return double.NaN;
+        int mid = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 
     /// <summary>The BenchmarkDotNet suite of round trips (mean and spread per size, raw echo as baseline).</summary>
@@ -115,14 +175,6 @@ public static class NetBench
         }
         return summary.Reports.All(r => r.Success) ? 0 : 1;
     }
-
-    private static JsonObject Row(string name, int size, double lib, double raw, double ratio) => new()
-    {
-        ["case"] = name, ["size"] = size, ["library"] = Math.Round(lib), ["raw"] = Math.Round(raw), ["ratio"] = Math.Round(ratio, 3),
-    };
-
-    private static void Print(string name, int size, double lib, double raw, double ratio)
-        => Console.WriteLine($"{name,-14}{size,8}{lib,16:F1}{raw,16:F1}{ratio,9:F3}");
 
     private static double Percentile(List<double> values, double p)
     {
@@ -177,12 +229,27 @@ public static class NetBench
             var sw = Stopwatch.StartNew();
             using var s = RawConnect(server.Port);
             var buf = new byte[1 << 16];
-            long want = count * size, got = 0;
-            while (got < want)
+            // Each block is handed out as an array of its own and counted, as the library's sink gets them.
+            long delivered = 0;
+            var block = new byte[size];
+            int fill = 0;
+            while (delivered < count)
             {
                 int n = s.Receive(buf);
                 if (n == 0) break;
-                got += n;
+                for (int i = 0; i < n;)
+                {
+                    int take = Math.Min(size - fill, n - i);
+                    buf.AsSpan(i, take).CopyTo(block.AsSpan(fill));
+                    fill += take;
+                    i += take;
+                    if (fill == size)
+                    {
+                        Interlocked.Increment(ref delivered);
+                        block = new byte[size];
+                        fill = 0;
+                    }
+                }
             }
             raw = count / sw.Elapsed.TotalSeconds;
         }
@@ -228,11 +295,11 @@ public static class NetBench
         return (lib, raw);
     }
 
-    private static (List<double> Library, List<double> Raw) RoundTrip(Loop loop, int size, int count)
+    private static (List<double> Library, List<double> Raw) RoundTrip(Loop loop, int size, long count, bool onLoop)
     {
         var data = new byte[size];
-        var lib = new List<double>(count);
-        var raw = new List<double>(count);
+        var lib = new List<double>((int)count);
+        var raw = new List<double>((int)count);
         using (var server = new BenchServer(session: true) { Mode = BenchServer.Job.Echo, Size = size })
         {
             var sink = new BenchSink();
@@ -240,15 +307,38 @@ public static class NetBench
             var session = client.Session!;
             using var done = new ManualResetEventSlim();
             ushort err = 0;
-            Action<Result> onResult = r => { err = r.Err; done.Set(); };
-            Action request = () => session.Request(data, onResult);
-            for (int i = 0; i < count; i++)
+            if (onLoop)
             {
-                done.Reset();
-                long t0 = Stopwatch.GetTimestamp();
-                loop.Perform(request);
-                if (!done.Wait(10_000) || err != 0) throw new TimeoutException("a request got no answer");
-                lib.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                // Each answer, on the loop, records its time and sends the next request.
+                long t0 = 0;
+                Action<Result>? onResult = null;
+                Action next = () =>
+                {
+                    t0 = Stopwatch.GetTimestamp();
+                    session.Request(data, onResult);
+                };
+                onResult = r =>
+                {
+                    lib.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                    if (r.Err != 0) err = r.Err;
+                    if (lib.Count < count && err == 0) next();
+                    else done.Set();
+                };
+                loop.Perform(next);
+                if (!done.Wait(60_000) || err != 0) throw new TimeoutException("a request got no answer");
+            }
+            else
+            {
+                Action<Result> onResult = r => { err = r.Err; done.Set(); };
+                Action request = () => session.Request(data, onResult);
+                for (int i = 0; i < count; i++)
+                {
+                    done.Reset();
+                    long t0 = Stopwatch.GetTimestamp();
+                    loop.Perform(request);
+                    if (!done.Wait(10_000) || err != 0) throw new TimeoutException("a request got no answer");
+                    lib.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                }
             }
             StopOnLoop(loop, client);
         }

@@ -17,20 +17,51 @@ public sealed class Extractor
 
     public Extractor(ushort packageMaxSize) => PackageMaxSize = packageMaxSize;
 
+    /// <summary>Extracts every complete frame body of the buffer into <see cref="Packages"/>.</summary>
     public PackerError Process(CircularBuffer buffer)
     {
         while (true)
         {
-            if (!_headerExtracted)
-            {
-                var h = ProcessHeader(buffer);
-                if (h != PackerError.Success) return h;
-            }
-            if (ProcessBody(buffer) == PackerError.Running) return PackerError.Running;
-            Packages.Enqueue(_body!);
-            Count++;
-            Reset();
+            var r = Next(buffer, out var body);
+            if (r != PackerError.Success) return r;
+            Packages.Enqueue(body.ToArray());
         }
+    }
+
+    /// <summary>
+    /// Extracts the next complete frame body. A frame that lies whole in the buffer is handed out
+    /// where it lies, without a copy: <paramref name="body"/> then stays valid only until the
+    /// buffer is written or arranged again. A frame that arrives in pieces is collected in an array
+    /// of its own. Returns <see cref="PackerError.Running"/> when the buffer holds no whole frame.
+    /// </summary>
+    public PackerError Next(CircularBuffer buffer, out ReadOnlySpan<byte> body)
+    {
+        body = default;
+        if (!_headerExtracted)
+        {
+            if (buffer.ReadableSize < 2) return PackerError.Running;
+            var span = buffer.Readable;
+            int len = span[0] | (span[1] << 8);
+            if (len > PackageMaxSize)
+            {
+                Logger.Ins.Warn("Processing buffer size : {0} bytes,  bigger than {1} bytes!", len, PackageMaxSize);
+                return PackerError.Failed;
+            }
+            if (span.Length >= 2 + len)
+            {
+                body = span.Slice(2, len);
+                buffer.MoveByRead(2 + len);
+                Count++;
+                return PackerError.Success;
+            }
+            var h = ProcessHeader(buffer);
+            if (h != PackerError.Success) return h;
+        }
+        if (ProcessBody(buffer) == PackerError.Running) return PackerError.Running;
+        body = _body;
+        Count++;
+        Reset();
+        return PackerError.Success;
     }
 
     private PackerError ProcessHeader(CircularBuffer buffer)

@@ -19,6 +19,10 @@ public sealed class Loop
     private long _stoppedAt;
     private volatile bool _running;
     private volatile Thread? _thread;
+    // Work to do once the current job (or timer or routine step) has returned: sessions flush what
+    // the job queued for sending, so a job's messages leave in one write. Loop thread only.
+    private List<Action> _afterJob = new();
+    private List<Action> _afterJobRunning = new();
 
     public TimerManager TimerMgr { get; } = new();
 
@@ -26,6 +30,12 @@ public sealed class Loop
 
     /// <summary>Milliseconds a job phase may last, and the longest wait for a job per turn.</summary>
     public int Period { get; } = 10;
+
+    /// <summary>
+    /// Microseconds the loop spins for the next job after running one, before it sleeps. Zero turns
+    /// spinning off.
+    /// </summary>
+    public int SpinMicroseconds { get; set; } = 50;
 
     public Loop(IClock? clock = null) : this(clock, new CoroutineScheduler()) { }
 
@@ -92,24 +102,56 @@ public sealed class Loop
         }
     }
 
+    /// <summary>Runs <paramref name="action"/> on the loop thread right after the job now running; loop thread only.</summary>
+    internal void AfterJob(Action action) => _afterJob.Add(action);
+
+    private void RunAfterJob()
+    {
+        while (_afterJob.Count > 0)
+        {
+            (_afterJob, _afterJobRunning) = (_afterJobRunning, _afterJob);
+            foreach (var action in _afterJobRunning)
+            {
+                try { action(); }
+                catch (Exception e) { Logger.Ins.Fatal("{0} : {1}", e.Message, e.StackTrace); }
+            }
+            _afterJobRunning.Clear();
+        }
+    }
+
     private void Turn()
     {
         try { TimerMgr.Update(ElapsedMilliseconds); }
         catch (Exception e) { Logger.Ins.Fatal("{0} : {1}", e.Message, e.StackTrace); }
+        RunAfterJob();
         try { Coroutines.Update(); }
         catch (Exception e) { Logger.Ins.Fatal("{0} : {1}", e.Message, e.StackTrace); }
+        RunAfterJob();
 
         long phaseStart = ElapsedMilliseconds;
-        while (_workingQueue.TryTake(out var job, Period))
+        bool busy = false;
+        while (true)
         {
+            if (!_workingQueue.Take(out var job))
+            {
+                // Wait for the next job, but never past the next timer, so a timer due in 1 ms
+                // (a reconnect, say) is not held back by a whole period. Right after work, spin a
+                // little before sleeping: the answer to what was just sent usually follows within
+                // microseconds, and catching it spinning spares a kernel wake-up.
+                long now = ElapsedMilliseconds;
+                int wait = TimerMgr.TicksUntilNextDue(now, Period);
+                if (wait <= 0 || !_workingQueue.TryTake(out job, wait, busy ? SpinMicroseconds : 0)) break;
+            }
             RunGuarded(job);
+            busy = true;
             if (ElapsedMilliseconds - phaseStart >= Period) break;
         }
     }
 
-    private static void RunGuarded(IJob job)
+    private void RunGuarded(IJob job)
     {
         try { job?.Do(); }
         catch (Exception e) { Logger.Ins.Fatal("{0} : {1}", e.Message, e.StackTrace); }
+        if (_afterJob.Count > 0) RunAfterJob();
     }
 }

@@ -17,5 +17,6 @@ public sealed class Monitor
     }
 
     public void IncReaded() => Interlocked.Increment(ref _readed);
+    public void AddReaded(int frames) => Interlocked.Add(ref _readed, frames);
     public void IncWroted() => Interlocked.Increment(ref _wroted);
 }

@@ -26,8 +26,20 @@ public static class Packer
         if (length < 1) throw new ArgumentException("A message has at least its pattern byte.");
         if (length > MaxMessageSize)
             throw new ArgumentOutOfRangeException(nameof(data), $"Message of {length} bytes exceeds {MaxMessageSize} bytes.");
+        var output = new byte[FramedLength(length)];
+        FrameInto(head, data, output);
+        return output;
+    }
+
+    /// <summary>
+    /// Writes the frames of the message <paramref name="head"/> + <paramref name="data"/> into
+    /// <paramref name="output"/>, which holds at least <see cref="FramedLength"/> bytes; returns the
+    /// bytes written. The caller has checked the length (1..<see cref="MaxMessageSize"/>).
+    /// </summary>
+    public static int FrameInto(ReadOnlySpan<byte> head, ReadOnlySpan<byte> data, Span<byte> output)
+    {
+        int length = head.Length + data.Length;
         int count = SliceCount(length);
-        var output = new byte[length + FrameHeaderSize * count];
         int o = 0, m = 0;
         for (int i = 0; i < count; i++)
         {
@@ -41,19 +53,19 @@ public static class Packer
             if (m < head.Length)
             {
                 int h = Math.Min(end, head.Length) - m;
-                head.Slice(m, h).CopyTo(output.AsSpan(o));
+                head.Slice(m, h).CopyTo(output[o..]);
                 o += h;
                 m += h;
             }
             if (m < end)
             {
                 int d = end - m;
-                data.Slice(m - head.Length, d).CopyTo(output.AsSpan(o));
+                data.Slice(m - head.Length, d).CopyTo(output[o..]);
                 o += d;
                 m += d;
             }
         }
-        return output;
+        return o;
     }
 
     public static byte[] Frame(ReadOnlySpan<byte> message) => Frame(message, ReadOnlySpan<byte>.Empty);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Sockets;
 using System.Text;
 
@@ -44,10 +45,17 @@ public sealed class Session
     private byte _pingSerialSeed;
     private readonly Loop _loop;
     private readonly EventHandler<SocketAsyncEventArgs> _sendCompleted;
+    private readonly Action _flushAction;
+    private readonly object _sendLock = new();
+    private OutBatch _output = new();
+    private OutBatch? _spare;
+    private OutBatch? _inFlight;
+    private bool _flushQueued;
     private readonly Action _dispatchJob;
     private int _expectedRemaining;
     private int _started;
     private int _receiving;
+    private bool _dispatching;
     private long _pendingSendBytes;
     private volatile Socket? _socket;
 
@@ -92,6 +100,7 @@ public sealed class Session
         _receiveAsyncEventArgs = new SocketAsyncEventArgs();
         _receiveAsyncEventArgs.Completed += OnReceiveCompleted;
         _sendCompleted = OnSendCompleted;
+        _flushAction = Flush;
         _dispatchJob = DispatchPackages;
     }
 
@@ -166,8 +175,7 @@ public sealed class Session
     private void SendMessage(ReadOnlySpan<byte> head, byte[]? data, Action<bool>? cb)
     {
         int length = head.Length + (data?.Length ?? 0);
-        var socket = _socket;
-        if (IsClosed || socket is null || length == 0)
+        if (IsClosed || _socket is null || length == 0)
         {
             cb?.Invoke(false);
             return;
@@ -178,74 +186,160 @@ public sealed class Session
             cb?.Invoke(false);
             return;
         }
-        byte[] frames = Packer.Frame(head, data);
-        long pending = Interlocked.Add(ref _pendingSendBytes, frames.Length);
+        int framed = Packer.FramedLength(length);
+        long pending = Interlocked.Add(ref _pendingSendBytes, framed);
         if (pending > MaxPendingSendBytes)
         {
-            Interlocked.Add(ref _pendingSendBytes, -frames.Length);
+            Interlocked.Add(ref _pendingSendBytes, -framed);
             Logger.Ins.Error("{0}: {1} bytes wait to be sent, more than {2}; the peer does not read.", Name, pending, MaxPendingSendBytes);
             cb?.Invoke(false);
             Close(SessionCloseReason.WriteError);
             return;
         }
+        bool flushNow = false, closed = false;
+        lock (_sendLock)
+        {
+            if (IsClosed)
+            {
+                // Closed on another thread meanwhile: the close has already answered the queue.
+                closed = true;
+            }
+            else
+            {
+                // The message is framed straight into the session's output; it leaves with every
+                // other message queued by the same job in one write when the job returns (or at once
+                // when the caller is not on the loop), so frames of two messages never interleave.
+                _output.Reserve(framed);
+                _output.Length += Packer.FrameInto(head, data, _output.Free);
+                _output.Add(cb, framed);
+                if (!_flushQueued && _inFlight is null)
+                {
+                    _flushQueued = true;
+                    flushNow = true;
+                }
+            }
+        }
+        if (closed)
+        {
+            Interlocked.Add(ref _pendingSendBytes, -framed);
+            cb?.Invoke(false);
+            return;
+        }
+        if (!flushNow) return;
+        if (_loop.IsLoopThread) _loop.AfterJob(_flushAction);
+        else Flush();
+    }
 
+    /// <summary>Hands everything queued for sending to the socket as one write.</summary>
+    private void Flush()
+    {
+        while (true)
+        {
+            OutBatch batch;
+            Socket? socket;
+            lock (_sendLock)
+            {
+                _flushQueued = false;
+                if (_inFlight is not null || _output.Length == 0) return;
+                socket = _socket;
+                if (socket is null || IsClosed) return;      // the close answers what is left
+                batch = _output;
+                _output = _spare ?? new OutBatch();
+                _spare = null;
+                _inFlight = batch;
+            }
+            var started = StartSend(socket, batch);
+            if (started == SendStart.Pending) return;
+            // Done at once: the callbacks hear it here, on the sender's thread, and whatever they or
+            // others queued meanwhile goes next.
+            bool more = FinishSend(batch, started == SendStart.Sent);
+            if (started == SendStart.Failed) Close(SessionCloseReason.WriteError);
+            if (!more) return;
+        }
+    }
+
+    private enum SendStart { Sent, Pending, Failed, Disposed }
+
+    /// <summary>Starts the write of a batch.</summary>
+    private SendStart StartSend(Socket socket, OutBatch batch)
+    {
         SocketAsyncEventArgs? e = null;
-        bool started = false;
         try
         {
             e = SocketAsyncEventArgsPool.Ins.Pop();
             e.Completed += _sendCompleted;
-            e.SetBuffer(frames, 0, frames.Length);
-            e.UserToken = cb;
-            started = true;
-            if (!socket.SendAsync(e))
-            {
-                Interlocked.Add(ref _pendingSendBytes, -frames.Length);
-                bool ok = e.SocketError == SocketError.Success;
-                e.Completed -= _sendCompleted;
-                SocketAsyncEventArgsPool.Ins.Push(e);
-                // Unlike a later completion this runs on the caller's thread; either way the callback
-                // hears the outcome, so nobody waits for a send that already finished.
-                cb?.Invoke(ok);
-                if (!ok) Close(SessionCloseReason.WriteError);
-            }
+            e.SetBuffer(batch.Buffer, 0, batch.Length);
+            e.UserToken = batch;
+            if (socket.SendAsync(e)) return SendStart.Pending;     // completes on a socket thread
+            bool ok = e.SocketError == SocketError.Success;
+            ReturnRecord(e);
+            return ok ? SendStart.Sent : SendStart.Failed;
         }
         catch (ObjectDisposedException ex)
         {
             Logger.Ins.Warn("Socket already closed! detail : {0}", ex.StackTrace);
-            AbandonSend(e, frames.Length, cb, started);
+            ReturnRecord(e);
+            return SendStart.Disposed;
         }
         catch (Exception ex)
         {
             Logger.Ins.Exception("Send", ex);
-            AbandonSend(e, frames.Length, cb, started);
-            Close(SessionCloseReason.WriteError);
+            ReturnRecord(e);
+            return SendStart.Failed;
         }
     }
 
-    private void AbandonSend(SocketAsyncEventArgs? e, int length, Action<bool>? cb, bool started)
+    private void ReturnRecord(SocketAsyncEventArgs? e)
     {
-        if (started) Interlocked.Add(ref _pendingSendBytes, -length);
-        if (e is not null)
+        if (e is null) return;
+        e.Completed -= _sendCompleted;
+        SocketAsyncEventArgsPool.Ins.Push(e);
+    }
+
+    /// <summary>
+    /// Ends the write of <paramref name="batch"/>: tells its callbacks and frees the batch. True when
+    /// more waits to be sent and the caller should flush it now.
+    /// </summary>
+    private bool FinishSend(OutBatch batch, bool ok)
+    {
+        Interlocked.Add(ref _pendingSendBytes, -batch.Bytes);
+        var callbacks = batch.TakeCallbacks();
+        bool more;
+        lock (_sendLock)
         {
-            e.Completed -= _sendCompleted;
-            SocketAsyncEventArgsPool.Ins.Push(e);
+            if (ReferenceEquals(_inFlight, batch)) _inFlight = null;
+            batch.Clear();
+            _spare ??= batch;
+            more = ok && !IsClosed && _output.Length > 0 && !_flushQueued;
+            if (more) _flushQueued = true;
         }
-        try { cb?.Invoke(false); }
-        catch (Exception ex) { Logger.Ins.Exception("Send", ex); }
+        InvokeSendCallbacks(callbacks, ok);
+        return more;
+    }
+
+    private static void InvokeSendCallbacks(List<Action<bool>>? callbacks, bool ok)
+    {
+        if (callbacks is null) return;
+        foreach (var cb in callbacks)
+        {
+            try { cb(ok); }
+            catch (Exception ex) { Logger.Ins.Exception("Send", ex); }
+        }
     }
 
     private void OnSendCompleted(object? sender, SocketAsyncEventArgs e)
     {
         try
         {
-            var cb = e.UserToken as Action<bool>;
+            var batch = (OutBatch)e.UserToken!;
             bool ok = e.SocketError == SocketError.Success;
             var error = e.SocketError;
-            Interlocked.Add(ref _pendingSendBytes, -e.Count);
             _loop.Perform(() =>
             {
-                try { cb?.Invoke(ok); }
+                try
+                {
+                    if (FinishSend(batch, ok)) Flush();
+                }
                 finally
                 {
                     e.Completed -= _sendCompleted;
@@ -266,13 +360,64 @@ public sealed class Session
         }
     }
 
+    /// <summary>Framed messages waiting for one write, with the send callbacks of their messages.</summary>
+    private sealed class OutBatch
+    {
+        // Output buffers larger than this go back to the shared pool after their write instead of
+        // staying with the session.
+        private const int KeepBytes = 64 * 1024;
+
+        public byte[] Buffer = [];
+        public int Length;
+        public long Bytes;
+        private List<Action<bool>>? _callbacks;
+
+        public Span<byte> Free => Buffer.AsSpan(Length);
+
+        public void Reserve(int n)
+        {
+            if (Buffer.Length - Length >= n) return;
+            var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(Length + n, Math.Max(4096, Buffer.Length * 2)));
+            Buffer.AsSpan(0, Length).CopyTo(bigger);
+            if (Buffer.Length > 0) ArrayPool<byte>.Shared.Return(Buffer);
+            Buffer = bigger;
+        }
+
+        public void Add(Action<bool>? cb, int framed)
+        {
+            Bytes += framed;
+            if (cb is not null) (_callbacks ??= new()).Add(cb);
+        }
+
+        public List<Action<bool>>? TakeCallbacks()
+        {
+            var c = _callbacks;
+            _callbacks = null;
+            return c;
+        }
+
+        public void Clear()
+        {
+            Length = 0;
+            Bytes = 0;
+            _callbacks = null;
+            if (Buffer.Length > KeepBytes)
+            {
+                ArrayPool<byte>.Shared.Return(Buffer);
+                Buffer = [];
+            }
+        }
+    }
+
     // ---- receiving -----------------------------------------------------------------------------
 
     public void WakeupReceive() => ReceiveNext();
 
     private void ReceiveNext()
     {
-        if (IsClosed) return;
+        // A handler that asks for a receive while frames are still read out of the buffer waits for
+        // the one that follows the dispatch.
+        if (IsClosed || _dispatching) return;
         var buffer = _receiveBuffer;
         var socket = _socket;
         if (buffer is null || socket is null) return;
@@ -331,35 +476,58 @@ public sealed class Session
             return;
         }
         var buffer = _receiveBuffer;
-        var extractor = _extractor;
-        if (buffer is null || extractor is null) return;
+        if (buffer is null) return;
         if (!buffer.MoveByWrite(e.BytesTransferred))
         {
             Close(SessionCloseReason.ReadError);
             return;
         }
-        if (extractor.Process(buffer) == PackerError.Failed) Close(SessionCloseReason.PackError);
-        if (buffer.Overload) buffer.Arrange();
+        // Frames are cut and dispatched on the loop, straight out of the receive buffer: nothing
+        // writes into it until the next receive, which is posted only after the dispatch.
         _loop.Perform(_dispatchJob);
     }
 
     private void DispatchPackages()
     {
+        var buffer = _receiveBuffer;
+        var extractor = _extractor;
+        int frames = 0;
+        _dispatching = true;
         try
         {
-            Extractor? extractor;
-            while (!IsClosed && (extractor = _extractor) is not null && extractor.Packages.Count > 0)
-                DispatchFrame(extractor.Packages.Dequeue());
+            if (buffer is not null && extractor is not null && buffer.ReadableSize > 0)
+            {
+                // One clock reading per received block: every message of it arrived at once.
+                long now = Now;
+                while (!IsClosed)
+                {
+                    var r = extractor.Next(buffer, out var body);
+                    if (r == PackerError.Running) break;
+                    if (r == PackerError.Failed)
+                    {
+                        Close(SessionCloseReason.PackError);
+                        break;
+                    }
+                    if (DispatchFrame(body, now)) frames++;
+                }
+                buffer.Arrange();
+            }
         }
         catch (Exception ex)
         {
             Logger.Ins.Exception("Dispatch", ex);
             Close(SessionCloseReason.ReadError);
         }
+        finally
+        {
+            _dispatching = false;
+        }
+        if (frames > 0) Monitor.Ins.AddReaded(frames);
         ReceiveNext();
     }
 
-    private void DispatchFrame(byte[] body)
+    /// <summary>Handles one frame body; false when it was refused.</summary>
+    private bool DispatchFrame(ReadOnlySpan<byte> body, long now)
     {
         if (body.Length == 0) throw new InvalidDataException("A frame without its count byte.");
         int remaining = body[0];
@@ -367,7 +535,7 @@ public sealed class Session
         {
             ClearSlices();
             Close(SessionCloseReason.PackError);
-            return;
+            return false;
         }
         if (_expectedRemaining != 0 && remaining != _expectedRemaining)
         {
@@ -376,29 +544,64 @@ public sealed class Session
             Logger.Ins.Warn("{0}: frame count {1} where {2} was due.", Name, remaining, _expectedRemaining);
             ClearSlices();
             Close(SessionCloseReason.PackError);
-            return;
+            return false;
         }
-        Monitor.Ins.IncReaded();
         if (remaining == 1 && _slices.Count == 0)
         {
-            HandleMessage(body, 1);
-            return;
+            HandleMessage(body[1..], null, now);
+            return true;
         }
-        _slices.Add(body);
+        _slices.Add(body[1..].ToArray());
         _expectedRemaining = remaining - 1;
-        if (remaining != 1) return;
-        int total = 0;
-        foreach (var s in _slices) total += s.Length - 1;
-        var message = new byte[total];
-        int o = 0;
-        foreach (var s in _slices)
+        if (remaining != 1) return true;
+        try
         {
-            Buffer.BlockCopy(s, 1, message, o, s.Length - 1);
-            o += s.Length - 1;
+            var first = _slices[0];
+            int skip = first.Length > 0 ? FixedFields(first[0]) : 0;
+            if (skip > 0 && first.Length >= skip)
+            {
+                // The payload goes straight into the array the sink gets: one copy per slice.
+                int total = -skip;
+                foreach (var slice in _slices) total += slice.Length;
+                var payload = new byte[total];
+                int o = first.Length - skip;
+                first.AsSpan(skip).CopyTo(payload);
+                for (int i = 1; i < _slices.Count; i++)
+                {
+                    _slices[i].CopyTo(payload, o);
+                    o += _slices[i].Length;
+                }
+                HandleMessage(first.AsSpan(0, skip), payload, now);
+            }
+            else
+            {
+                int total = 0;
+                foreach (var slice in _slices) total += slice.Length;
+                var message = new byte[total];
+                int o = 0;
+                foreach (var slice in _slices)
+                {
+                    slice.CopyTo(message, o);
+                    o += slice.Length;
+                }
+                HandleMessage(message, null, now);
+            }
         }
-        ClearSlices();
-        HandleMessage(message, 0);
+        finally
+        {
+            ClearSlices();
+        }
+        return true;
     }
+
+    /// <summary>Bytes of fixed fields (pattern byte included) before the data of a pattern that carries data; 0 for the others.</summary>
+    private static int FixedFields(byte pattern) => (Pattern)pattern switch
+    {
+        Pattern.Push => 1,
+        Pattern.Request => 3,
+        Pattern.Response => 5,
+        _ => 0,
+    };
 
     private void ClearSlices()
     {
@@ -406,11 +609,11 @@ public sealed class Session
         _expectedRemaining = 0;
     }
 
-    private void HandleMessage(byte[] buffer, int offset)
+    private void HandleMessage(ReadOnlySpan<byte> message, byte[]? payload, long now)
     {
         try
         {
-            DispatchMessage(buffer, offset);
+            DispatchMessage(message, payload, now);
         }
         catch (Exception ex)
         {
@@ -418,21 +621,25 @@ public sealed class Session
         }
     }
 
-    private void DispatchMessage(byte[] m, int o)
+    /// <summary>
+    /// Dispatches one message by its pattern. <paramref name="m"/> is the whole message, or only its
+    /// fixed fields when <paramref name="payload"/> already holds the data that follows them.
+    /// </summary>
+    private void DispatchMessage(ReadOnlySpan<byte> m, byte[]? payload, long now)
     {
-        int n = m.Length - o;
-        _lastResponseTime = Now;
+        int n = m.Length + (payload?.Length ?? 0);
+        _lastResponseTime = now;
         if (n < 1) throw new InvalidDataException("An empty message.");
-        switch ((Pattern)m[o])
+        switch ((Pattern)m[0])
         {
             case Pattern.Push:
-                _dispatcher.OnPush(this, m.AsSpan(o + 1).ToArray());
+                _dispatcher.OnPush(this, payload ?? m[1..].ToArray());
                 break;
             case Pattern.Request:
             {
                 Need(n, 3, Pattern.Request);
-                ushort serial = (ushort)(m[o + 1] | (m[o + 2] << 8));
-                var data = m.AsSpan(o + 3).ToArray();
+                ushort serial = (ushort)(m[1] | (m[2] << 8));
+                var data = payload ?? m[3..].ToArray();
                 try
                 {
                     _dispatcher.OnRequest(this, data, r =>
@@ -452,21 +659,21 @@ public sealed class Session
             case Pattern.Response:
             {
                 Need(n, 5, Pattern.Response);
-                ushort serial = (ushort)(m[o + 1] | (m[o + 2] << 8));
-                ushort err = (ushort)(m[o + 3] | (m[o + 4] << 8));
-                OnResponse(serial, err, m.AsSpan(o + 5).ToArray());
+                ushort serial = (ushort)(m[1] | (m[2] << 8));
+                ushort err = (ushort)(m[3] | (m[4] << 8));
+                OnResponse(serial, err, payload ?? m[5..].ToArray());
                 break;
             }
             case Pattern.Ping:
                 Need(n, 2, Pattern.Ping);
-                Pong(m[o + 1]);
+                Pong(m[1]);
                 break;
             case Pattern.Pong:
             {
                 Need(n, 2, Pattern.Pong);
-                byte serial = m[o + 1];
+                byte serial = m[1];
                 if (_pings.Remove(serial, out var info))
-                    info.Callback?.Invoke((int)Math.Min(int.MaxValue - 1, Math.Max(0, Now - info.PingTime)));
+                    info.Callback?.Invoke((int)Math.Min(int.MaxValue - 1, Math.Max(0, now - info.PingTime)));
                 if (KeepAliveCounter > 0) KeepAliveCounter--;
                 break;
             }
@@ -503,6 +710,19 @@ public sealed class Session
         CloseReason = reason;
         var socket = _socket;
         _socket = null;
+        // Messages queued just before the close still go out when the socket takes them at once.
+        OutBatch? last = null;
+        var lastStart = SendStart.Failed;
+        lock (_sendLock)
+        {
+            if (socket is not null && _inFlight is null && _output.Length > 0)
+            {
+                last = _output;
+                _output = new OutBatch();
+                _inFlight = last;
+            }
+        }
+        if (last is not null) lastStart = StartSend(socket!, last);
         try
         {
             if (socket is not null && socket.Connected) socket.Shutdown(SocketShutdown.Both);
@@ -518,8 +738,17 @@ public sealed class Session
             _receiveBuffer = null;
             _extractor = null;
         }
+        List<Action<bool>>? unsent;
+        lock (_sendLock)
+        {
+            unsent = _output.TakeCallbacks();
+            Interlocked.Add(ref _pendingSendBytes, -_output.Bytes);
+            _output.Clear();
+        }
         _loop.Perform(() =>
         {
+            if (last is not null && lastStart != SendStart.Pending) FinishSend(last, lastStart == SendStart.Sent);
+            InvokeSendCallbacks(unsent, false);
             AnswerPending();
             _dispatcher.OnClose(this, reason);
         });

@@ -38,6 +38,23 @@ public sealed class TimerManager
         entry.Discard();
     }
 
+    /// <summary>
+    /// Ticks from <paramref name="time"/> until the first of the next <paramref name="limit"/> ticks at
+    /// which a timer may fire (a filled one-tick slot, or a cascade that may bring one down), or
+    /// <paramref name="limit"/> when there is none. Lets the loop sleep no longer than the next timer.
+    /// </summary>
+    public int TicksUntilNextDue(long time, int limit)
+    {
+        for (int d = 0; d < limit; d++)
+        {
+            long tick = _timerJiffies + d;
+            int index = (int)(tick & 255);
+            if (index == 0 || !_tv1[index].IsEmptyHead)
+                return (int)Math.Clamp(tick - time, 0, limit);
+        }
+        return limit;
+    }
+
     /// <summary>Wheel level (1..5) that holds the timer, or 0 when it is not scheduled.</summary>
     internal int LevelOf(Timer timer) => timer.Entry is { Next: not null } e ? e.Level : 0;
 
