@@ -149,13 +149,39 @@ internal sealed class BenchServer : IDisposable
             var msg = m.AsSpan(start, length);
             int n;
             if (msg[0] == (byte)Pattern.Request)
-                n = Packer.FrameInto([(byte)Pattern.Response, msg[1], msg[2], 0, 0], msg[3..], output);
+                n = WriteFrames([(byte)Pattern.Response, msg[1], msg[2], 0, 0], msg[3..], output);
             else if (msg[0] == (byte)Pattern.Ping)
-                n = Packer.FrameInto([(byte)Pattern.Pong, msg[1]], default, output);
+                n = WriteFrames([(byte)Pattern.Pong, msg[1]], default, output);
             else
                 continue;
             s.Send(output, 0, n, SocketFlags.None);
         }
+    }
+
+    /// <summary>Frames the message head + data into output (slices of 4095 bytes); returns the bytes written.</summary>
+    private static int WriteFrames(ReadOnlySpan<byte> head, ReadOnlySpan<byte> data, byte[] output)
+    {
+        int length = head.Length + data.Length, count = (length + 4094) / 4095, o = 0;
+        for (int i = 0, m = 0; i < count; i++)
+        {
+            int size = Math.Min(4095, length - m);
+            output[o] = (byte)(size + 1);
+            output[o + 1] = (byte)((size + 1) >> 8);
+            output[o + 2] = (byte)(count - i);
+            o += 3;
+            for (int end = m + size; m < end;)
+            {
+                if (m < head.Length) output[o++] = head[m++];
+                else
+                {
+                    int d = end - m;
+                    data.Slice(m - head.Length, d).CopyTo(output.AsSpan(o));
+                    o += d;
+                    m += d;
+                }
+            }
+        }
+        return o;
     }
 
     private static bool ReadExact(Socket s, byte[] buf, int n)

@@ -15,6 +15,9 @@ public sealed class Extractor
     /// <summary>Frame bodies extracted so far.</summary>
     public long Count { get; private set; }
 
+    /// <summary>True while a frame's body is being collected across reads.</summary>
+    public bool InFrame => _headerExtracted;
+
     public Extractor(ushort packageMaxSize) => PackageMaxSize = packageMaxSize;
 
     /// <summary>Extracts every complete frame body of the buffer into <see cref="Packages"/>.</summary>

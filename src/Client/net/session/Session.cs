@@ -33,7 +33,9 @@ public sealed class Session
     private readonly IDispatcher _dispatcher;
     private readonly Dictionary<ushort, PendingRequest> _requests = new();
     private readonly Dictionary<byte, PingInfo> _pings = new();
-    private readonly List<byte[]> _slices = new();
+    // The message being put together from its slices, and the bytes of it so far.
+    private byte[]? _assembly;
+    private int _assembled;
     private readonly IClock _watch;
     private readonly long _watchStart;
     private int _closeFlag = 1;
@@ -55,7 +57,6 @@ public sealed class Session
     private int _expectedRemaining;
     private int _started;
     private int _receiving;
-    private bool _dispatching;
     private long _pendingSendBytes;
     private volatile Socket? _socket;
 
@@ -415,37 +416,43 @@ public sealed class Session
 
     private void ReceiveNext()
     {
-        // A handler that asks for a receive while frames are still read out of the buffer waits for
-        // the one that follows the dispatch.
-        if (IsClosed || _dispatching) return;
-        var buffer = _receiveBuffer;
-        var socket = _socket;
-        if (buffer is null || socket is null) return;
-        // One receive at a time: a wake-up while one is outstanding has nothing to do.
+        if (IsClosed) return;
+        // One receive cycle at a time: from posting a receive until its data has been dispatched.
+        // A wake-up while one runs has nothing to do.
         if (Interlocked.CompareExchange(ref _receiving, 1, 0) != 0) return;
-        try
+        PostReceive();
+    }
+
+    /// <summary>Posts receives for the running cycle until one is pending or its data goes to the loop.</summary>
+    private void PostReceive()
+    {
+        while (true)
         {
-            _receiveAsyncEventArgs.SetBuffer(buffer.Buffer, buffer.Tail, buffer.WritableSize);
-            if (!socket.ReceiveAsync(_receiveAsyncEventArgs))
+            var buffer = _receiveBuffer;
+            var socket = _socket;
+            if (IsClosed || buffer is null || socket is null) return;
+            try
             {
-                Volatile.Write(ref _receiving, 0);
-                ProcessReceive(_receiveAsyncEventArgs);
+                _receiveAsyncEventArgs.SetBuffer(buffer.Buffer, buffer.Tail, buffer.WritableSize);
+                if (socket.ReceiveAsync(_receiveAsyncEventArgs)) return;
             }
-        }
-        catch (ObjectDisposedException)
-        {
-            Close(SessionCloseReason.ReadError);
-        }
-        catch (Exception ex)
-        {
-            if (!IsClosed) Logger.Ins.Exception("Receive", ex);
-            Close(SessionCloseReason.ReadError);
+            catch (ObjectDisposedException)
+            {
+                Close(SessionCloseReason.ReadError);
+                return;
+            }
+            catch (Exception ex)
+            {
+                if (!IsClosed) Logger.Ins.Exception("Receive", ex);
+                Close(SessionCloseReason.ReadError);
+                return;
+            }
+            if (!ProcessReceive(_receiveAsyncEventArgs)) return;
         }
     }
 
     private void OnReceiveCompleted(object? sender, SocketAsyncEventArgs e)
     {
-        Volatile.Write(ref _receiving, 0);
         try
         {
             if (e.SocketError != SocketError.Success)
@@ -453,7 +460,7 @@ public sealed class Session
                 Close(SessionCloseReason.ReadError);
                 return;
             }
-            ProcessReceive(e);
+            if (ProcessReceive(e)) PostReceive();
         }
         catch (Exception ex)
         {
@@ -462,29 +469,60 @@ public sealed class Session
         }
     }
 
-    private void ProcessReceive(SocketAsyncEventArgs e)
+    /// <summary>Takes in what a receive brought; true when the next receive should follow at once.</summary>
+    private bool ProcessReceive(SocketAsyncEventArgs e)
     {
-        if (IsClosed) return;
+        if (IsClosed) return false;
         if (e.SocketError != SocketError.Success)
         {
             Close(SessionCloseReason.ReadError);
-            return;
+            return false;
         }
         if (e.BytesTransferred == 0)
         {
             Close(SessionCloseReason.ClosedByRemotePeer);
-            return;
+            return false;
         }
         var buffer = _receiveBuffer;
-        if (buffer is null) return;
+        var extractor = _extractor;
+        if (buffer is null || extractor is null) return false;
         if (!buffer.MoveByWrite(e.BytesTransferred))
         {
             Close(SessionCloseReason.ReadError);
-            return;
+            return false;
         }
-        // Frames are cut and dispatched on the loop, straight out of the receive buffer: nothing
-        // writes into it until the next receive, which is posted only after the dispatch.
+        // While no message ends in what has come so far, the next part is read right here: the
+        // loop would only put slices aside. Otherwise frames are cut and dispatched on the loop,
+        // straight out of the receive buffer; nothing writes into it until the next receive,
+        // which is posted only after the dispatch.
+        if (!extractor.InFrame && !HasMessageEnd(buffer)) return true;
         _loop.Perform(_dispatchJob);
+        return false;
+    }
+
+    /// <summary>
+    /// True when the loop has work in the buffer: the last frame of a message, a frame the loop
+    /// will refuse (bad length, no count byte, a count of 0 or one that does not follow the
+    /// previous frame's), or too little free space for another whole frame. Frames before that are
+    /// valid parts of a message still coming, so leaving them for later changes nothing.
+    /// </summary>
+    private bool HasMessageEnd(CircularBuffer buffer)
+    {
+        if (buffer.WritableSize < 2 + Packer.PackageMaxSize) return true;
+        var span = buffer.Readable;
+        int expected = _expectedRemaining;
+        int i = 0;
+        while (span.Length - i >= 2)
+        {
+            int len = span[i] | (span[i + 1] << 8);
+            if (len == 0 || len > Packer.PackageMaxSize) return true;
+            if (span.Length - i < 2 + len) return false;
+            int remaining = span[i + 2];
+            if (remaining <= 1 || (expected != 0 && remaining != expected)) return true;
+            expected = remaining - 1;
+            i += 2 + len;
+        }
+        return false;
     }
 
     private void DispatchPackages()
@@ -492,7 +530,6 @@ public sealed class Session
         var buffer = _receiveBuffer;
         var extractor = _extractor;
         int frames = 0;
-        _dispatching = true;
         try
         {
             if (buffer is not null && extractor is not null && buffer.ReadableSize > 0)
@@ -518,11 +555,9 @@ public sealed class Session
             Logger.Ins.Exception("Dispatch", ex);
             Close(SessionCloseReason.ReadError);
         }
-        finally
-        {
-            _dispatching = false;
-        }
         if (frames > 0) Monitor.Ins.AddReaded(frames);
+        // The cycle ends here; a handler's wake-up during the dispatch found it still running.
+        Volatile.Write(ref _receiving, 0);
         ReceiveNext();
     }
 
@@ -546,46 +581,21 @@ public sealed class Session
             Close(SessionCloseReason.PackError);
             return false;
         }
-        if (remaining == 1 && _slices.Count == 0)
+        if (remaining == 1 && _assembly is null)
         {
-            HandleMessage(body[1..], null, now);
+            HandleMessage(body[1..], now);
             return true;
         }
-        _slices.Add(body[1..].ToArray());
+        // The slices of a longer message are put together in one pooled array, big enough for
+        // the count its first frame announced; the sink's data is copied out of it once.
+        _assembly ??= ArrayPool<byte>.Shared.Rent(remaining * Packer.SliceSize);
+        body[1..].CopyTo(_assembly.AsSpan(_assembled));
+        _assembled += body.Length - 1;
         _expectedRemaining = remaining - 1;
         if (remaining != 1) return true;
         try
         {
-            var first = _slices[0];
-            int skip = first.Length > 0 ? FixedFields(first[0]) : 0;
-            if (skip > 0 && first.Length >= skip)
-            {
-                // The payload goes straight into the array the sink gets: one copy per slice.
-                int total = -skip;
-                foreach (var slice in _slices) total += slice.Length;
-                var payload = new byte[total];
-                int o = first.Length - skip;
-                first.AsSpan(skip).CopyTo(payload);
-                for (int i = 1; i < _slices.Count; i++)
-                {
-                    _slices[i].CopyTo(payload, o);
-                    o += _slices[i].Length;
-                }
-                HandleMessage(first.AsSpan(0, skip), payload, now);
-            }
-            else
-            {
-                int total = 0;
-                foreach (var slice in _slices) total += slice.Length;
-                var message = new byte[total];
-                int o = 0;
-                foreach (var slice in _slices)
-                {
-                    slice.CopyTo(message, o);
-                    o += slice.Length;
-                }
-                HandleMessage(message, null, now);
-            }
+            HandleMessage(_assembly.AsSpan(0, _assembled), now);
         }
         finally
         {
@@ -594,26 +604,19 @@ public sealed class Session
         return true;
     }
 
-    /// <summary>Bytes of fixed fields (pattern byte included) before the data of a pattern that carries data; 0 for the others.</summary>
-    private static int FixedFields(byte pattern) => (Pattern)pattern switch
-    {
-        Pattern.Push => 1,
-        Pattern.Request => 3,
-        Pattern.Response => 5,
-        _ => 0,
-    };
-
     private void ClearSlices()
     {
-        _slices.Clear();
+        if (_assembly is not null) ArrayPool<byte>.Shared.Return(_assembly);
+        _assembly = null;
+        _assembled = 0;
         _expectedRemaining = 0;
     }
 
-    private void HandleMessage(ReadOnlySpan<byte> message, byte[]? payload, long now)
+    private void HandleMessage(ReadOnlySpan<byte> message, long now)
     {
         try
         {
-            DispatchMessage(message, payload, now);
+            DispatchMessage(message, now);
         }
         catch (Exception ex)
         {
@@ -621,25 +624,22 @@ public sealed class Session
         }
     }
 
-    /// <summary>
-    /// Dispatches one message by its pattern. <paramref name="m"/> is the whole message, or only its
-    /// fixed fields when <paramref name="payload"/> already holds the data that follows them.
-    /// </summary>
-    private void DispatchMessage(ReadOnlySpan<byte> m, byte[]? payload, long now)
+    /// <summary>Dispatches one message by its pattern; the sink's data is copied out of <paramref name="m"/>.</summary>
+    private void DispatchMessage(ReadOnlySpan<byte> m, long now)
     {
-        int n = m.Length + (payload?.Length ?? 0);
+        int n = m.Length;
         _lastResponseTime = now;
         if (n < 1) throw new InvalidDataException("An empty message.");
         switch ((Pattern)m[0])
         {
             case Pattern.Push:
-                _dispatcher.OnPush(this, payload ?? m[1..].ToArray());
+                _dispatcher.OnPush(this, m[1..].ToArray());
                 break;
             case Pattern.Request:
             {
                 Need(n, 3, Pattern.Request);
                 ushort serial = (ushort)(m[1] | (m[2] << 8));
-                var data = payload ?? m[3..].ToArray();
+                var data = m[3..].ToArray();
                 try
                 {
                     _dispatcher.OnRequest(this, data, r =>
@@ -661,7 +661,7 @@ public sealed class Session
                 Need(n, 5, Pattern.Response);
                 ushort serial = (ushort)(m[1] | (m[2] << 8));
                 ushort err = (ushort)(m[3] | (m[4] << 8));
-                OnResponse(serial, err, payload ?? m[5..].ToArray());
+                OnResponse(serial, err, m[5..].ToArray());
                 break;
             }
             case Pattern.Ping:
