@@ -4,12 +4,13 @@ namespace Tavrin.Hall;
 public sealed class HallOptions
 {
     public const string Usage =
-        "usage: Tavrin.Hall [--content DIR] [--data DIR] [--frames N] [--screenshot FILE.png] [--headless]\n" +
+        "usage: Tavrin.Hall [--content DIR] [--data DIR] [--frames N] [--screenshot FILE.png] [--headless] [--ui-demo]\n" +
         "  --content DIR          read-only install folder to run from\n" +
         "  --data DIR             writable root folder (default: the per-user data folder)\n" +
         "  --frames N             run N frames, then exit\n" +
         "  --screenshot FILE.png  save the last frame as a PNG picture\n" +
         "  --headless             no window, GPU or audio; deterministic clock\n" +
+        "  --ui-demo              show the engine's UI demo (every control) instead of the hall\n" +
         "  --help                 this text";
 
     /// <summary>The install folder, or null when none was given.</summary>
@@ -20,6 +21,8 @@ public sealed class HallOptions
     public int? Frames { get; private set; }
     public string? ScreenshotFile { get; private set; }
     public bool Headless { get; private set; }
+    /// <summary>Open the engine's UI control demo instead of the hall or the engine demo scene.</summary>
+    public bool UiDemo { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>
@@ -35,13 +38,14 @@ public sealed class HallOptions
             string a = args[i];
             if (!a.StartsWith("--", StringComparison.Ordinal))
                 throw new HallOptionsException($"unexpected argument '{a}'");
-            if (a is not ("--content" or "--data" or "--frames" or "--screenshot" or "--headless" or "--help"))
+            if (a is not ("--content" or "--data" or "--frames" or "--screenshot" or "--headless" or "--ui-demo" or "--help"))
                 throw new HallOptionsException($"unknown option '{a}'");
             if (!seen.Add(a))
                 throw new HallOptionsException($"option '{a}' given more than once");
             switch (a)
             {
                 case "--headless": o.Headless = true; continue;
+                case "--ui-demo": o.UiDemo = true; continue;
                 case "--help": o.Help = true; continue;
             }
             if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -70,6 +74,8 @@ public sealed class HallOptions
                     break;
             }
         }
+        if (o.UiDemo && o.ContentDir is not null)
+            throw new HallOptionsException("--ui-demo shows the engine's own demo and cannot run with --content");
         return o;
     }
 

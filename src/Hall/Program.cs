@@ -1,5 +1,6 @@
 using Tavrin.Engine;
 using Tavrin.Engine.Raylib;
+using Tavrin.Engine.UI;
 
 namespace Tavrin.Hall;
 
@@ -77,6 +78,10 @@ public static class Program
                 if (backend is not null)
                     Clipboard.WindowSystemWriter = backend.SetClipboardText;
                 HallClient.CreateFirstScene(host);
+            }
+            else if (options.UiDemo)
+            {
+                UiDemoScene.Build();
             }
             else
             {

@@ -42,10 +42,22 @@ public sealed class HallOptionsTests : IDisposable
     [InlineData("--screenshot needs a file name ending in .png, not 'shot.jpg'", "--screenshot", "shot.jpg")]
     [InlineData("option '--headless' given more than once", "--headless", "--headless")]
     [InlineData("content folder 'no/such/folder' does not exist", "--content", "no/such/folder")]
+    [InlineData("option '--ui-demo' given more than once", "--ui-demo", "--ui-demo")]
+    [InlineData("--ui-demo shows the engine's own demo and cannot run with --content", "--ui-demo", "--content", ".")]
     public void Bad_command_lines_are_refused_with_a_clear_message(string message, params string[] args)
     {
         var e = Assert.Throws<HallOptionsException>(() => HallOptions.Parse(args));
         Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void Ui_demo_is_off_by_default_and_turned_on_by_its_option()
+    {
+        Assert.False(HallOptions.Parse([]).UiDemo);
+        var o = HallOptions.Parse(["--ui-demo", "--frames", "5"]);
+        Assert.True(o.UiDemo);
+        Assert.Equal(5, o.Frames);
+        Assert.Contains("--ui-demo", HallOptions.Usage);
     }
 
     [Fact]

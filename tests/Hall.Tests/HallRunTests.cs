@@ -53,6 +53,21 @@ public sealed class HallRunTests : IDisposable
         Assert.True(varied > 0.2 && colours > 50, $"headless picture looks flat: {varied:P1} varied, {colours} colours");
     }
 
+    [Fact]
+    public void Ui_demo_option_shows_the_control_demo_instead_of_the_engine_scene()
+    {
+        string shot = Path.Combine(_dir, "ui-demo.png");
+        var r = HallProcess.Run(["--headless", "--ui-demo", "--frames", "3", "--screenshot", shot, "--data", Data], withDisplay: false);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var img = PngCodec.Decode(File.ReadAllBytes(shot));
+        (int R, int G, int B) At(int x, int y) { int i = (y * img.Width + x) * 4; return (img.Pixels[i], img.Pixels[i + 1], img.Pixels[i + 2]); }
+        // The red swatch (top row) and the green button (left column) stand where the demo puts them.
+        var swatch = At(640, 50);
+        Assert.True(swatch.R > 180 && swatch.G < 60 && swatch.B < 60, $"swatch pixel {swatch}");
+        var button = At(30, 150);
+        Assert.True(button.G > button.R + 30 && button.G > button.B + 30, $"button pixel {button}");
+    }
+
     [Theory]
     [InlineData(2, "unknown option '--fullscreen'", "--fullscreen")]
     [InlineData(2, "--frames needs a whole number above 0", "--frames", "0")]
