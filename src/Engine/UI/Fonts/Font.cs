@@ -48,26 +48,32 @@ public sealed class Font
     }
 
     /// <summary>
-    /// The atlas as an RGBA texture (white, coverage in alpha) for drawing; refreshed when the
-    /// atlas changed since the last read.
+    /// The atlas as an RGBA texture (white, coverage in alpha) for drawing. It stays the same
+    /// object and follows the atlas: every request that adds glyphs refreshes it at once, because
+    /// graphics keep this texture from their first fill and draw it in later frames without
+    /// reading this property again.
     /// </summary>
     public Texture2D Texture
     {
         get
         {
             if (_texture == null || _texture.IsDestroyed) { _texture = new Texture2D(Atlas.Width, Atlas.Height) { Name = Name + " atlas" }; _textureVersion = -1; }
-            if (_textureVersion != Atlas.Version)
-            {
-                if (_texture.Width != Atlas.Width || _texture.Height != Atlas.Height) _texture.Reinitialize(Atlas.Width, Atlas.Height);
-                var a = Atlas.Alpha;
-                var rgba = new byte[a.Length * 4];
-                for (int i = 0; i < a.Length; i++) { int o = i * 4; rgba[o] = rgba[o + 1] = rgba[o + 2] = 255; rgba[o + 3] = a[i]; }
-                _texture.LoadRawTextureData(rgba);
-                _texture.Apply();
-                _textureVersion = Atlas.Version;
-            }
+            RefreshTexture();
             return _texture;
         }
+    }
+
+    /// <summary>Copies the atlas into the texture once handed out, when the atlas changed since.</summary>
+    void RefreshTexture()
+    {
+        if (_texture == null || _texture.IsDestroyed || _textureVersion == Atlas.Version) return;
+        if (_texture.Width != Atlas.Width || _texture.Height != Atlas.Height) _texture.Reinitialize(Atlas.Width, Atlas.Height);
+        var a = Atlas.Alpha;
+        var rgba = new byte[a.Length * 4];
+        for (int i = 0; i < a.Length; i++) { int o = i * 4; rgba[o] = rgba[o + 1] = rgba[o + 2] = 255; rgba[o + 3] = a[i]; }
+        _texture.LoadRawTextureData(rgba);
+        _texture.Apply();
+        _textureVersion = Atlas.Version;
     }
 
     public Font(string name, IEnumerable<FontFamilyFaces> families, int atlasSize = 256)
@@ -120,6 +126,7 @@ public sealed class Font
                 cp = char.ConvertToUtf32(characters[i], characters[++i]);
             Resolve(cp, Size(size), style, rasterise: true);
         }
+        RefreshTexture();
         FlushRebuilt();
     }
 
