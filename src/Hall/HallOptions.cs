@@ -3,6 +3,9 @@ namespace Tavrin.Hall;
 /// <summary>The command line of the hall executable, parsed and checked.</summary>
 public sealed class HallOptions
 {
+    /// <summary>The hall asset list that every install folder carries at its root.</summary>
+    static string InstallListName => HallFramework.Tavrin_AppConst.AssetsConfig + ".ini";
+
     public const string Usage =
         "usage: Tavrin.Hall [--content DIR] [--data DIR] [--frames N] [--screenshot FILE.png] [--headless] [--ui-demo]\n" +
         "  --content DIR          read-only install folder to run from\n" +
@@ -76,6 +79,10 @@ public sealed class HallOptions
         }
         if (o.UiDemo && o.ContentDir is not null)
             throw new HallOptionsException("--ui-demo shows the engine's own demo and cannot run with --content");
+        // An install folder always carries the hall asset list; without it the client would
+        // start on nothing and show an empty window.
+        if (o.ContentDir is not null && !File.Exists(Path.Combine(o.ContentDir, InstallListName)))
+            throw new HallOptionsException($"content folder '{o.ContentDir}' is not an install folder (no {InstallListName}); make one with ./hall pack SRC OUT");
         return o;
     }
 

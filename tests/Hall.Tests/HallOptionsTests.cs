@@ -9,6 +9,7 @@ public sealed class HallOptionsTests : IDisposable
     [Fact]
     public void Parses_every_option()
     {
+        File.WriteAllText(Path.Combine(_dir, "AssetsList.ini"), "");
         var o = HallOptions.Parse(["--content", _dir, "--data", Path.Combine(_dir, "data"), "--frames", "60",
             "--screenshot", Path.Combine(_dir, "shot.png"), "--headless"]);
         Assert.Equal(_dir, o.ContentDir);
@@ -48,6 +49,13 @@ public sealed class HallOptionsTests : IDisposable
     {
         var e = Assert.Throws<HallOptionsException>(() => HallOptions.Parse(args));
         Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void A_content_folder_without_the_hall_asset_list_is_not_an_install_folder()
+    {
+        var e = Assert.Throws<HallOptionsException>(() => HallOptions.Parse(["--content", _dir]));
+        Assert.Equal($"content folder '{_dir}' is not an install folder (no AssetsList.ini); make one with ./hall pack SRC OUT", e.Message);
     }
 
     [Fact]
