@@ -77,4 +77,40 @@ public sealed class UiRenderTests(WindowFixture window)
         Assert.True(whiteInBoxes > 40, $"only {whiteInBoxes} text pixels");
         Assert.Equal(0, whiteOutside);
     }
+    [WindowFact]
+    public void A_label_changed_after_its_first_frames_draws_its_new_characters()
+    {
+        var (shot, glyphBoxes) = WithHost(host =>
+        {
+            var cam = new GameObject("camera").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(0, 0, 0, 1);
+            var parts = UiDemoScene.Build();
+            host.Step(); host.Step();
+            var label = parts.ButtonLabel;
+            label.Value = "\u017DQ7%";          // characters the scene had not drawn: new atlas glyphs
+            host.Step();
+            var shot = Shot(host);
+            var m = label.Transform.LocalToWorldMatrix;
+            var boxes = new List<Rect>();
+            var verts = label.CachedTextGenerator.Verts;
+            for (int i = 0; i + 3 < verts.Count; i += 4)
+            {
+                var a = m.MultiplyPoint3x4(verts[i].Position); var b = m.MultiplyPoint3x4(verts[i + 2].Position);
+                boxes.Add(Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
+            }
+            return (shot, boxes);
+        });
+
+        Assert.Equal(4, glyphBoxes.Count);
+        for (int i = 0; i < glyphBoxes.Count; i++)
+        {
+            var b = glyphBoxes[i];
+            int white = 0;
+            for (int y = (int)MathF.Ceiling(b.YMin); y < (int)b.YMax; y++)
+                for (int x = (int)MathF.Ceiling(b.XMin); x < (int)b.XMax; x++)
+                    if (White(shot.GetPixel32(x, y))) white++;
+            Assert.True(white > 0, $"character {i} of the changed label drew no pixel in its box {b}");
+        }
+    }
 }
