@@ -25,7 +25,9 @@ public sealed unsafe partial class LuaState : IDisposable
     internal struct UserBox { public int Index; public int Tag; }
 
     static readonly List<LuaState> s_states = new();
+    // Lock-free views of s_states for FromL (rebuilt under the lock whenever a state opens or closes).
     static LuaState? s_single;
+    static LuaState[] s_all = [];
     static int s_nextId;
     static readonly IntPtr s_stateKey = Marshal.AllocHGlobal(1);
     internal static readonly IntPtr ErrorSentinel = Marshal.AllocHGlobal(1);
@@ -68,6 +70,7 @@ public sealed unsafe partial class LuaState : IDisposable
             _id = ++s_nextId;
             s_states.Add(this);
             s_single = s_states.Count == 1 ? this : null;
+            s_all = s_states.ToArray();
         }
         luaL_openlibs(L);
         // state id in the registry, found from any coroutine of this state
@@ -119,18 +122,30 @@ public sealed unsafe partial class LuaState : IDisposable
     // ---------------------------------------------------------------- lookup from a callback
 
     /// <summary>The state that owns L (also for the coroutines of that state).</summary>
+    /// <remarks>
+    /// Every exported call asks this, so it takes no lock: one open state answers at once; with
+    /// several, a call on a state's main thread matches its L, and a coroutine's L is resolved
+    /// through the state id kept in its registry.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static LuaState FromL(IntPtr L) => s_single ?? FromRegistry(L);
+    public static LuaState FromL(IntPtr L)
+    {
+        LuaState? one = s_single;
+        if (one != null) return one;
+        LuaState[] all = s_all;
+        for (int i = 0; i < all.Length; i++)
+            if (all[i]._L == L) return all[i];
+        return FromRegistry(L, all);
+    }
 
-    static LuaState FromRegistry(IntPtr L)
+    static LuaState FromRegistry(IntPtr L, LuaState[] all)
     {
         lua_pushlightuserdata(L, s_stateKey);
         lua_rawget(L, LUA_REGISTRYINDEX);
         int id = (int)lua_tonumber(L, -1);
         lua_settop(L, -2);
-        lock (s_states)
-            foreach (LuaState s in s_states)
-                if (s._id == id) return s;
+        foreach (LuaState s in all)
+            if (s._id == id) return s;
         throw new InvalidOperationException("no Lua state for this call");
     }
 
@@ -445,6 +460,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             s_states.Remove(this);
             s_single = s_states.Count == 1 ? s_states[0] : null;
+            s_all = s_states.ToArray();
         }
         LuaFileUtils.Instance.Dispose();
     }

@@ -213,3 +213,29 @@ public sealed class JitGuardTests
         finally { LuaLog.Sink = old; }
     }
 }
+
+public sealed class TwoStateTests
+{
+    [Fact]
+    public void Exported_calls_resolve_their_own_state_also_inside_coroutines()
+    {
+        using var a = new LuaState();
+        using var b = new LuaState(LuaErrorBridge.LuaWrapper);
+        Fixtures.TestBinder.Bind(a);
+        Fixtures.TestBinder.Bind(b);
+        const string chunk = """
+            local calc = Game.Calc.New()
+            local co = coroutine.create(function(x) return Game.Calc.New():Add(x, calc:Add(1, 1)) end)
+            local ok, v = coroutine.resume(co, 40)
+            return calc:Add(2, 3), ok, v, Game.Dog.New():Describe()
+            """;
+        foreach (LuaState s in new[] { a, b, a })
+            Assert.Equal(new object?[] { 5.0, true, 42.0, "dog says woof" }, s.DoString(chunk));
+        var dog = new Fixtures.Dog();
+        a["dog"] = dog;
+        Assert.True(a.Objects.Contains(dog));
+        Assert.False(b.Objects.Contains(dog));
+        var e = Assert.Throws<LuaException>(() => b.DoString("Game.Calc.New():Throw('in b')"));
+        Assert.Contains("in b", e.Message);
+    }
+}

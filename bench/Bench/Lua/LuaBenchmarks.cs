@@ -38,6 +38,12 @@ public abstract unsafe class LuaBenchBase
         lua = new LuaState(bridge);
         BenchBinder.Bind(lua);
         lua.Start();
+        // In a .NET process only a sliver of address space (about 1 MB here) is left within the
+        // +-1 GB window in which LuaJIT must place machine code: the runtime reserves the space
+        // next to itself. Two states with LuaJIT's default cap of 512 KB each can outgrow it, and
+        // a starved state falls back to the interpreter. A smaller cap per state keeps both
+        // compiled (a state that reaches it flushes its traces and compiles them again).
+        lua.DoString("if jit and jit.opt then jit.opt.start('maxmcode=256') end");
         lua["target"] = new BenchTarget();
         if (Environment.GetEnvironmentVariable("LUA_JIT") is { Length: > 0 } mode) lua.DoString($"jit.{mode}()");
         IntPtr L = lua.L;
