@@ -194,11 +194,26 @@ public class Image : MaskableGraphic, ILayoutElement
         int steps = Math.Max(2, (int)MathF.Ceiling(Math.Abs(sweep) / 6));
         var centre = new Vector2(r.X + r.Width * centreN.X, r.Y + r.Height * centreN.Y);
         float radius = 2 * MathF.Max(r.Width, r.Height);
+        // Points along the sweep, plus the rect's corners it passes: a fan edge that jumped across a
+        // corner would cut the corner off.
+        var ts = new List<float>(steps + 5);
+        for (int i = 0; i <= steps; i++) ts.Add((float)i / steps);
+        foreach (var corner in new[] { new Vector2(r.XMin, r.YMin), new Vector2(r.XMax, r.YMin), new Vector2(r.XMax, r.YMax), new Vector2(r.XMin, r.YMax) })
+        {
+            var d = corner - centre;
+            if (d.SqrMagnitude < 1e-8f) continue;
+            float deg = MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg;
+            float along = sweep >= 0 ? deg - startDeg : startDeg - deg;
+            along = ((along % 360) + 360) % 360;
+            float t = along / Math.Abs(sweep);
+            if (t > 1e-4f && t < 1 - 1e-4f) ts.Add(t);
+        }
+        ts.Sort();
         int ci = vh.CurrentVertCount;
         vh.AddVert(new Vector3(centre.X, centre.Y, 0), c, Uv(uv.X + uv.Width * centreN.X, uv.Y + uv.Height * centreN.Y));
-        for (int i = 0; i <= steps; i++)
+        for (int i = 0; i < ts.Count; i++)
         {
-            float a = (startDeg + sweep * i / steps) * Mathf.Deg2Rad;
+            float a = (startDeg + sweep * ts[i]) * Mathf.Deg2Rad;
             var p = ClipRay(centre, new Vector2(MathF.Cos(a), MathF.Sin(a)), radius, r);
             var n = Rect.PointToNormalized(r, p);
             vh.AddVert(new Vector3(p.X, p.Y, 0), c, Uv(uv.X + uv.Width * n.X, uv.Y + uv.Height * n.Y));
