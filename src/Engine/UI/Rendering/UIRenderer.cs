@@ -72,7 +72,7 @@ public static class UIRenderer
             var c = canvases[i];
             c.RenderOrder = i;
             int depth = 0;
-            Visit(c.Transform, c, null, list, ref depth, 1f);
+            Visit(c.Transform, c, null, list, ref depth, c.IsRootCanvas ? 1f : GroupAlphaAbove(c.Transform));
         }
         // World-space canvases draw in camera passes; here they only get their depths.
         var all = Canvas.ActiveCanvases;
@@ -83,6 +83,20 @@ public static class UIRenderer
             int depth = 0;
             Visit(c.Transform, c, null, null, ref depth, 1f);
         }
+    }
+
+    // A nested canvas that sorts on its own is drawn apart from its parents, but the canvas
+    // groups above it still fade it (up to the first that ignores its parents).
+    static float GroupAlphaAbove(Transform t)
+    {
+        float alpha = 1;
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            if (p.GameObject.GetComponent<CanvasGroup>() is not { IsActiveAndEnabled: true } g) continue;
+            alpha *= g.Alpha;
+            if (g.IgnoreParentGroups) break;
+        }
+        return alpha;
     }
 
     static void Visit(Transform t, Canvas owner, Rect? clip, UIDrawList? list, ref int depth, float alpha)

@@ -128,6 +128,33 @@ public class CanvasTests
     }
 
     [Fact]
+    public void Sorting_layers_come_before_orders_and_override_sorting_canvases_sort_on_their_own()
+    {
+        using var ui = new UiFixture();
+        int hud = SortingLayers.Define("Verify Hud");
+        var high = ui.NewCanvas("high", order: 50);
+        var layered = ui.NewCanvas("layered", order: -5);
+        layered.SortingLayerName = "Verify Hud";
+        Assert.Equal(hud, layered.SortingLayerID);
+        var group = UiFixture.Rect(high.Transform, "group", 0, 0, 100, 100).GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        var popupGo = UiFixture.Rect(group.Transform, "popup", 0, 0, 40, 40).GameObject;
+        var popup = popupGo.AddComponent<Canvas>();
+        popup.OverrideSorting = true; popup.SortingLayerName = "Verify Hud"; popup.SortingOrder = 1;
+        UiFixture.Add<Image>(high.Transform, "h", 0, 0, 10, 10);
+        var inlineGo = UiFixture.Rect(high.Transform, "inline", 0, 0, 40, 40).GameObject;
+        inlineGo.AddComponent<Canvas>();                          // no override: drawn with its parent, in sibling order
+        UiFixture.Add<Image>(inlineGo.Transform, "i", 0, 0, 20, 20);
+        UiFixture.Add<Image>(layered.Transform, "l", 0, 0, 30, 30);
+        UiFixture.Add<Image>(popupGo.Transform, "p", 0, 0, 40, 40);
+
+        Assert.Equal(new[] { "high", "layered", "popup" }, UIRenderer.SortedCanvases().Select(c => c.Name));
+        var quads = ui.Draw().Batches.SelectMany(b => b.Vertices).Chunk(4).Select(q => (Size: q.Max(v => v.Position.X), q[0].Color.A)).ToList();
+        Assert.Equal(new[] { 10f, 20f, 30f, 40f }, quads.Select(q => q.Size));
+        Assert.Equal(128, quads[3].A);                            // the group above the popup's canvas still fades it
+    }
+
+    [Fact]
     public void Masks_clip_children_with_intersected_scissors()
     {
         using var ui = new UiFixture();
