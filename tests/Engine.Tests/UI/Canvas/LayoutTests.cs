@@ -58,6 +58,49 @@ public class LayoutTests
         Assert.Equal(new Vector2(50, 40), cells[2].Rect.Size);
     }
 
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0f, 160f)]
+    [InlineData(TextAnchor.UpperCenter, 70f, 160f)]
+    [InlineData(TextAnchor.UpperRight, 140f, 160f)]
+    [InlineData(TextAnchor.MiddleLeft, 0f, 80f)]
+    [InlineData(TextAnchor.MiddleCenter, 70f, 80f)]
+    [InlineData(TextAnchor.MiddleRight, 140f, 80f)]
+    [InlineData(TextAnchor.LowerLeft, 0f, 0f)]
+    [InlineData(TextAnchor.LowerCenter, 70f, 0f)]
+    [InlineData(TextAnchor.LowerRight, 140f, 0f)]
+    public void Child_alignment_places_the_children_of_every_group_kind(TextAnchor alignment, float x, float y)
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.NewCanvas();
+        // Each group holds children 60 wide and 40 tall in all (grid: two cells of 30x40) in 200x200.
+        var v = UiFixture.Rect(canvas.Transform, "v", 0, 0, 200, 200);
+        var vg = v.GameObject.AddComponent<VerticalLayoutGroup>();
+        vg.ChildAlignment = alignment; vg.ChildForceExpandWidth = vg.ChildForceExpandHeight = false; vg.ChildControlWidth = vg.ChildControlHeight = true;
+        var h = UiFixture.Rect(canvas.Transform, "h", 0, 0, 200, 200);
+        var hg = h.GameObject.AddComponent<HorizontalLayoutGroup>();
+        hg.ChildAlignment = alignment; hg.ChildForceExpandWidth = hg.ChildForceExpandHeight = false; hg.ChildControlWidth = hg.ChildControlHeight = true;
+        var g = UiFixture.Rect(canvas.Transform, "g", 0, 0, 200, 200);
+        var gg = g.GameObject.AddComponent<GridLayoutGroup>();
+        gg.ChildAlignment = alignment; gg.CellSize = new Vector2(30, 40); gg.Spacing = Vector2.Zero;
+        gg.ConstraintMode = GridLayoutGroup.Constraint.FixedRowCount; gg.ConstraintCount = 1;
+        RectTransform Child(RectTransform parent, float w, float hh)
+        {
+            var c = UiFixture.Rect(parent, "c", 0, 0, 1, 1);
+            var le = c.GameObject.AddComponent<LayoutElement>(); le.PreferredWidth = w; le.PreferredHeight = hh;
+            return c;
+        }
+        var vc = Child(v, 60, 40);
+        var hc = Child(h, 60, 40);
+        var gc = Child(g, 1, 1); Child(g, 1, 1);
+        Canvas.ForceUpdateCanvases();
+        var corners = new Vector3[4];
+        foreach (var (c, name) in new[] { (vc, "vertical"), (hc, "horizontal"), (gc, "grid") })
+        {
+            c.GetWorldCorners(corners);
+            Assert.True((x, y) == (corners[0].X, corners[0].Y), $"{name} group put its first child at ({corners[0].X}, {corners[0].Y})");
+        }
+    }
+
     [Fact]
     public void Content_size_fitter_takes_the_preferred_size_of_its_group()
     {
