@@ -173,6 +173,7 @@ public static class UiDemoScene
         }
         var scroll = view.GameObject.AddComponent<ScrollRect>();
         scroll.Content = content; scroll.Viewport = viewport; scroll.Horizontal = false;
+        scroll.ScrollSensitivity = 30;             // one wheel notch moves about a row
         var barBack = Node(view.Transform, "Scrollbar", 0, 0, 10, 0);
         barBack.AnchorMin = new Vector2(1, 0); barBack.AnchorMax = new Vector2(1, 1); barBack.Pivot = new Vector2(1, 0.5f);
         barBack.SizeDelta = new Vector2(10, 0); barBack.AnchoredPosition = Vector2.Zero;

@@ -91,6 +91,66 @@ public class ControlTests
     }
 
     [Fact]
+    public void Wheel_moves_the_content_by_the_sensitivity_and_wheel_up_shows_the_top()
+    {
+        using var s = new Scene();
+        var (scroll, content) = ScrollView(s, ScrollRect.MovementType.Clamped);
+        scroll.ScrollSensitivity = 20;
+        scroll.VerticalNormalizedPosition = 0.5f;                  // 150 of 300 down the list
+        s.Ui.Test.Step();
+        s.Input.ScrollDelta = new Vector2(0, -1);                  // one notch down
+        s.Pointer(50, 50);
+        Assert.Equal(170, content.AnchoredPosition.Y, 1);
+        s.Input.ScrollDelta = new Vector2(0, 2);                   // two notches up
+        s.Pointer(50, 50);
+        Assert.Equal(130, content.AnchoredPosition.Y, 1);
+        s.Input.ScrollDelta = new Vector2(0, 100);                 // far past the top: clamped
+        s.Pointer(50, 50);
+        Assert.Equal(0, content.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void Unrestricted_content_stays_where_it_is_dragged_and_stop_movement_ends_inertia()
+    {
+        using var s = new Scene();
+        var (scroll, content) = ScrollView(s, ScrollRect.MovementType.Unrestricted);
+        s.Pointer(50, 50, press: true);
+        for (int i = 1; i <= 4; i++) s.Pointer(50, 50 - 20 * i);   // 80 down, past the top
+        s.Pointer(50, -30, press: false);
+        Assert.NotEqual(Vector2.Zero, scroll.Velocity);
+        scroll.StopMovement();
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+        float y = content.AnchoredPosition.Y;
+        Assert.True(y < -60, $"content at {y} after an 80-pixel drag down");
+        s.Ui.Test.Step(20);
+        Assert.Equal(y, content.AnchoredPosition.Y);                // no spring back, no drift
+    }
+
+    [Fact]
+    public void Auto_hiding_bar_gives_its_room_back_to_the_viewport()
+    {
+        using var s = new Scene();
+        var (scroll, content) = ScrollView(s, ScrollRect.MovementType.Clamped);
+        var viewport = UiFixture.Rect(scroll.Transform, "viewport", 0, 0, 0, 0);
+        viewport.AnchorMin = Vector2.Zero; viewport.AnchorMax = Vector2.One; viewport.SizeDelta = Vector2.Zero;
+        content.SetParent(viewport, false);
+        scroll.Viewport = viewport;
+        var barRt = UiFixture.Rect(scroll.Transform, "bar", 90, 0, 10, 100);
+        var bar = barRt.GameObject.AddComponent<Scrollbar>();
+        bar.HandleRect = UiFixture.Rect(barRt, "handle", 0, 0, 0, 0);
+        scroll.VerticalScrollbar = bar;
+        scroll.VerticalScrollbarSpacing = 2;
+        scroll.VerticalScrollbarVisibility = ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+        s.Ui.Test.Step(2);
+        Assert.True(bar.GameObject.ActiveSelf);
+        Assert.Equal(88, viewport.Rect.Width, 1);                  // 100 less the bar and its spacing
+        content.SizeDelta = new Vector2(0, 50);                    // fits: the bar goes, the view widens
+        s.Ui.Test.Step(2);
+        Assert.False(bar.GameObject.ActiveSelf);
+        Assert.Equal(100, viewport.Rect.Width, 1);
+    }
+
+    [Fact]
     public void Scroll_bar_follows_the_content_and_hides_while_the_content_fits()
     {
         using var s = new Scene();
