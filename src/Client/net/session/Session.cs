@@ -638,22 +638,7 @@ public sealed class Session
             case Pattern.Request:
             {
                 Need(n, 3, Pattern.Request);
-                ushort serial = (ushort)(m[1] | (m[2] << 8));
-                var data = m[3..].ToArray();
-                try
-                {
-                    _dispatcher.OnRequest(this, data, r =>
-                    {
-                        r ??= new Result(Result.HandlerFailed);
-                        Response(r.Err, serial, r.Data, null);
-                        r.Callback?.Invoke(r.CallbackData);
-                    });
-                }
-                catch (Exception ex)
-                {
-                    Response(Result.HandlerFailed, serial, null, null);
-                    Logger.Ins.Exception("Pattern.Request", ex);
-                }
+                OnRequest((ushort)(m[1] | (m[2] << 8)), m[3..].ToArray());
                 break;
             }
             case Pattern.Response:
@@ -683,6 +668,25 @@ public sealed class Session
             default:
                 // Publish and unknown patterns are not for this side: dropped.
                 break;
+        }
+    }
+
+    // Its own method, so that the reply's closure is made for requests only, not for every message.
+    private void OnRequest(ushort serial, byte[] data)
+    {
+        try
+        {
+            _dispatcher.OnRequest(this, data, r =>
+            {
+                r ??= new Result(Result.HandlerFailed);
+                Response(r.Err, serial, r.Data, null);
+                r.Callback?.Invoke(r.CallbackData);
+            });
+        }
+        catch (Exception ex)
+        {
+            Response(Result.HandlerFailed, serial, null, null);
+            Logger.Ins.Exception("Pattern.Request", ex);
         }
     }
 
