@@ -139,6 +139,67 @@ public class EventTests
         Assert.Equal("inside", results[0].GameObject!.Name);
     }
 
+    /// <summary>Accepts only the right half of the screen (x of 50 and more).</summary>
+    sealed class RightHalfOnly : Behaviour, ICanvasRaycastFilter
+    {
+        public bool IsRaycastLocationValid(Vector2 screenPoint, ICanvasCamera? eventCamera) => screenPoint.X >= 50;
+    }
+
+    [Fact]
+    public void Raycast_filters_on_any_parent_decide_the_hit_while_enabled()
+    {
+        using var s = new Scene();
+        var back = UiFixture.Add<Image>(s.Canvas.Transform, "back", 0, 0, 100, 100);
+        var panel = UiFixture.Rect(s.Canvas.Transform, "panel", 0, 0, 100, 100);
+        var filter = panel.GameObject.AddComponent<RightHalfOnly>();
+        UiFixture.Add<Image>(UiFixture.Rect(panel, "row", 0, 0, 100, 100), "cell", 0, 0, 100, 100);
+        var es = EventSystem.Current!;
+        var results = new List<RaycastResult>();
+        string First(float x) { es.RaycastAll(new PointerEventData(es) { Position = new Vector2(x, 50) }, results); return results[0].GameObject!.Name; }
+        Assert.Equal("cell", First(70));
+        Assert.Equal("back", First(30));                // refused two levels up: the hit falls through
+        filter.Enabled = false;
+        Assert.Equal("cell", First(30));
+    }
+
+    /// <summary>Notes the event data it is handed, as the handlers of later code read it.</summary>
+    public sealed class DataProbe : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IPointerUpHandler, IScrollHandler
+    {
+        public readonly List<string> Log = new();
+        void Note(string kind, PointerEventData e) => Log.Add(
+            $"{kind} pos {e.Position.X},{e.Position.Y} delta {e.Delta.X},{e.Delta.Y} press {e.PressPosition.X},{e.PressPosition.Y} " +
+            $"over {e.PointerCurrentRaycast.GameObject?.Name ?? "-"} dragging {e.Dragging} cams {e.PressEventCamera is null}/{e.EnterEventCamera is null}");
+        public void OnPointerDown(PointerEventData e) => Note("down", e);
+        public void OnBeginDrag(PointerEventData e) => Note("begin", e);
+        public void OnDrag(PointerEventData e) => Note("drag", e);
+        public void OnPointerUp(PointerEventData e) => Note("up", e);
+        public void OnScroll(PointerEventData e) => Log.Add($"scroll {e.ScrollDelta.Y} over {e.PointerCurrentRaycast.GameObject?.Name}");
+    }
+
+    [Fact]
+    public void Event_data_carries_positions_deltas_the_hit_and_the_overlay_cameras()
+    {
+        using var s = new Scene();
+        var panel = UiFixture.Add<Image>(s.Canvas.Transform, "panel", 0, 0, 200, 200);
+        var probe = panel.GameObject.AddComponent<DataProbe>();
+        UiFixture.Add<Image>(panel.Transform, "icon", 0, 0, 50, 50);
+        s.Pointer(20, 20);
+        s.Pointer(20, 20, press: true);
+        s.Pointer(40, 25);
+        s.Pointer(100, 30);
+        s.Pointer(100, 30, press: false);
+        s.Pointer(100, 30, wheel: 2);                  // scroll reaches the parent's handler
+        Assert.Equal(new[]
+        {
+            "down pos 20,20 delta 0,0 press 20,20 over icon dragging False cams True/True",
+            "begin pos 40,25 delta 20,5 press 20,20 over icon dragging False cams True/True",
+            "drag pos 40,25 delta 20,5 press 20,20 over icon dragging True cams True/True",
+            "drag pos 100,30 delta 60,5 press 20,20 over panel dragging True cams True/True",
+            "up pos 100,30 delta 0,0 press 20,20 over panel dragging True cams True/True",
+            "scroll 2 over panel",
+        }, probe.Log);
+    }
+
     [Fact]
     public void Execute_by_kind_and_handler_lookup_up_the_parents()
     {
