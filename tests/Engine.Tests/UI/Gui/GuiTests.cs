@@ -118,4 +118,50 @@ public class GuiTests
         Assert.Equal(40, textBatch.Clip!.Value.Width);
         Assert.Equal(260, textBatch.Clip!.Value.Y);    // screen space: 300 high, y up
     }
+    [Fact]
+    public void Box_style_and_the_global_colours_tint_backgrounds_and_text()
+    {
+        try
+        {
+            Frame(() =>
+            {
+                Gui.BackgroundColor = new Color(1, 0, 0, 1);
+                Gui.ContentColor = new Color(0, 1, 0, 1);
+                Gui.Box(new Rect(10, 10, 100, 40), "box");
+            });
+            var box = _ctx.DrawList.Batches.First(b => b.Texture is not FontAtlas).Vertices[0].Color;
+            var boxStyle = _ctx.Skin.Find("Box")!.Normal.Background;
+            Assert.Equal((Color32)new Color(boxStyle.R, 0, 0, boxStyle.A), box);
+            var text = _ctx.DrawList.Batches.Last(b => b.Texture is FontAtlas).Vertices[0].Color;
+            Assert.Equal((0, 255), (text.R, text.G));
+            Frame(() =>
+            {
+                Gui.BackgroundColor = Color.White; Gui.ContentColor = Color.White;
+                Gui.Color = new Color(1, 1, 1, 0.5f);           // the overall colour fades both
+                Gui.Box(new Rect(10, 10, 100, 40), "box");
+            });
+            Assert.InRange(_ctx.DrawList.Batches.First(b => b.Texture is not FontAtlas).Vertices[0].Color.A, boxStyle.A * 0.5f * 255 - 1, boxStyle.A * 0.5f * 255 + 1);
+            Assert.InRange(_ctx.DrawList.Batches.Last(b => b.Texture is FontAtlas).Vertices[0].Color.A, 127, 128);
+        }
+        finally
+        {
+            Gui.Color = Gui.BackgroundColor = Gui.ContentColor = Color.White;
+        }
+    }
+
+    [Fact]
+    public void Horizontal_group_lays_out_side_by_side_with_flexible_space_between()
+    {
+        Rect left = default, right = default;
+        Frame(() =>
+        {
+            GuiLayout.BeginHorizontal(GuiLayout.Width(300));
+            left = GuiLayout.GetRect(50, 12, GuiStyle.None);
+            GuiLayout.FlexibleSpace();
+            right = GuiLayout.GetRect(60, 20, GuiStyle.None);
+            GuiLayout.EndHorizontal();
+        });
+        Assert.Equal((0f, 0f, 50f), (left.X, left.Y, left.Width));
+        Assert.Equal((240f, 0f, 60f), (right.X, right.Y, right.Width));
+    }
 }
