@@ -136,6 +136,9 @@ public sealed class RaylibBackend : IEngineBackend, IAudioBackend, IScreenReadba
             RL.SetClipboardText(text ?? "");
     }
 
+    /// <summary>The window system's clipboard text ("" when empty or not text; main thread, window open).</summary>
+    public string GetClipboardText() => _shutDown ? "" : RL.GetClipboardText_() ?? "";
+
     public void Shutdown()
     {
         if (_shutDown) return;

@@ -48,6 +48,7 @@ public static class Program
             try
             {
                 backend = new RaylibBackend();
+                InputField.ClipboardReader = backend.GetClipboardText;
             }
             catch (InvalidOperationException e)
             {

@@ -4,7 +4,8 @@ namespace Tavrin.Engine.UI;
 /// A text input: a click selects it and starts editing; while selected it takes the window's
 /// typed text (one UTF-16 unit at a time, so a character outside the basic plane arrives as two
 /// calls of the validation hook), Backspace and Delete, arrows, Home and End, and Return (ends a
-/// single-line edit; a new line in multi-line fields). <see cref="OnValidateInput"/> may change
+/// single-line edit; a new line in multi-line fields), and Ctrl+V pastes from
+/// <see cref="ClipboardReader"/>. <see cref="OnValidateInput"/> may change
 /// or drop (by returning '\0') each unit. The text shows in <see cref="TextComponent"/>, the
 /// placeholder while the text is empty.
 /// </summary>
@@ -18,6 +19,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     string _text = "";
     int _caret;
     bool _focused;
+    bool _pairRefused;
     [SerializeField]
     Text? _textComponent;
 
@@ -167,6 +169,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (input.GetKeyDown(KeyCode.Delete) && _caret < _text.Length) { int e = StepForward(_caret); SetText(_text.Remove(_caret, e - _caret), true); }
         if (input.GetKeyDown(KeyCode.Backspace) && !input.InputString.Contains('\b')) Backspace();
         bool enter = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
+        bool ctrl = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
+        if (ctrl && input.GetKeyDown(KeyCode.V)) Paste(ClipboardReader?.Invoke());
         foreach (char c in input.InputString)
         {
             if (c == '\b') { Backspace(); continue; }
@@ -179,6 +183,27 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             else { DeactivateInputField(); EventSystem.Current?.SetSelectedGameObject(null); }
         }
         eventData.Use();
+    }
+
+    /// <summary>
+    /// Reads the window system's clipboard for Ctrl+V; set by the window backend, null when there
+    /// is none (headless), and then nothing is pasted.
+    /// </summary>
+    public static Func<string?>? ClipboardReader { get; set; }
+
+    /// <summary>
+    /// Inserts pasted text unit by unit at the caret, through the same rules and validation hook
+    /// as typing; line breaks are kept only in fields that take new lines.
+    /// </summary>
+    public virtual void Paste(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || ReadOnly) return;
+        foreach (char c in text)
+        {
+            if (c == '\r') continue;
+            if (c == '\n' && LineMode != LineType.MultiLineNewline) continue;
+            Append(c);
+        }
     }
 
     int StepBack(int i) => i <= 0 ? 0 : i >= 2 && char.IsLowSurrogate(_text[i - 1]) && char.IsHighSurrogate(_text[i - 2]) ? i - 2 : i - 1;
@@ -197,6 +222,10 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public virtual void Append(char input)
     {
         if (ReadOnly || char.IsControl(input) && input != '\n' && input != '\t') return;
+        // A pair that does not fit whole is refused whole: half of it would be a broken character.
+        bool dropLow = _pairRefused; _pairRefused = false;
+        if (dropLow && char.IsLowSurrogate(input)) return;
+        if (CharacterLimit > 0 && char.IsHighSurrogate(input) && _text.Length + 2 > CharacterLimit) { _pairRefused = true; return; }
         if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return;
         char c = input;
         if (OnValidateInput != null) c = OnValidateInput(_text, _caret, input);

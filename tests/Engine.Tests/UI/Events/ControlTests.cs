@@ -258,6 +258,39 @@ public class ControlTests
     }
 
     [Fact]
+    public void Ctrl_v_pastes_through_the_validation_and_the_limit_never_splits_a_pair()
+    {
+        using var s = new Scene();
+        var field = UiFixture.Add<Image>(s.Canvas.Transform, "field", 0, 0, 200, 40).GameObject.AddComponent<InputField>();
+        field.OnValidateInput = (t, i, c) => c == '-' ? '\0' : c;
+        var old = InputField.ClipboardReader;
+        try
+        {
+            InputField.ClipboardReader = () => "a-b\r\nc\U0001F600";
+            field.ActivateInputField();
+            s.Ui.Test.Step();
+            s.Input.SetKey(KeyCode.LeftControl, true);
+            s.Input.SetKey(KeyCode.V, true);
+            s.Ui.Test.Step();
+            s.Input.SetKey(KeyCode.V, false);
+            s.Input.SetKey(KeyCode.LeftControl, false);
+            Assert.Equal("abc\U0001F600", field.Text);            // '-' refused by the hook, the line break dropped in a single line
+
+            field.Text = "";
+            field.CharacterLimit = 3;
+            field.Paste("xy\U0001F600z");                         // the pair would need units 3 and 4: refused whole
+            Assert.Equal("xyz", field.Text);
+            field.CharacterLimit = 5;
+            field.Paste("\U0001F600");
+            Assert.Equal("xyz\U0001F600", field.Text);
+        }
+        finally
+        {
+            InputField.ClipboardReader = old;
+        }
+    }
+
+    [Fact]
     public void Text_component_draws_one_quad_per_visible_character_from_the_font_atlas()
     {
         using var ui = new UiFixture();
