@@ -49,7 +49,7 @@ public sealed class Canvas : UIBehaviour
     [SerializeField] int _sortingLayerID;
     public int SortingLayerID { get => _sortingLayerID; set => _sortingLayerID = value; }
     [SerializeField] bool _pixelPerfect;
-    public bool PixelPerfect { get => _pixelPerfect; set => _pixelPerfect = value; }
+    public bool PixelPerfect { get => _pixelPerfect; set { if (_pixelPerfect != value) { _pixelPerfect = value; MarkAllDirty(); } } }
     [SerializeField] float _planeDistance = 100;
     public float PlaneDistance { get => _planeDistance; set => _planeDistance = value; }
     [SerializeField] float _referencePixelsPerUnit = 100;

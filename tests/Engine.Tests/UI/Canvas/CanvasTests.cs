@@ -155,6 +155,25 @@ public class CanvasTests
     }
 
     [Fact]
+    public void Pixel_perfect_canvases_snap_graphics_to_whole_screen_pixels()
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.NewCanvas();
+        var img = UiFixture.Add<Image>(canvas.Transform, "img", 10.4f, 5.6f, 20.3f, 10f);
+        Assert.Equal((10.4f, 5.6f, 30.7f, 15.6f), Bounds(ui.Draw().Batches.Single().Vertices), new ApproxTuple());
+        canvas.PixelPerfect = true;
+        Assert.Equal((10f, 6f, 31f, 16f), Bounds(ui.Draw().Batches.Single().Vertices), new ApproxTuple());
+    }
+
+    sealed class ApproxTuple : IEqualityComparer<(float, float, float, float)>
+    {
+        static bool Near(float a, float b) => MathF.Abs(a - b) < 1e-3f;
+        public bool Equals((float, float, float, float) a, (float, float, float, float) b) =>
+            Near(a.Item1, b.Item1) && Near(a.Item2, b.Item2) && Near(a.Item3, b.Item3) && Near(a.Item4, b.Item4);
+        public int GetHashCode((float, float, float, float) t) => 0;
+    }
+
+    [Fact]
     public void Masks_clip_children_with_intersected_scissors()
     {
         using var ui = new UiFixture();
