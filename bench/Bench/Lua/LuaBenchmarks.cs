@@ -40,10 +40,11 @@ public abstract unsafe class LuaBenchBase
         lua.Start();
         // In a .NET process only a sliver of address space (about 1 MB here) is left within the
         // +-1 GB window in which LuaJIT must place machine code: the runtime reserves the space
-        // next to itself. Two states with LuaJIT's default cap of 512 KB each can outgrow it, and
-        // a starved state falls back to the interpreter. A smaller cap per state keeps both
-        // compiled (a state that reaches it flushes its traces and compiles them again).
-        lua.DoString("if jit and jit.opt then jit.opt.start('maxmcode=256') end");
+        // next to itself, and every new thread's malloc arena takes more. A state that needs a
+        // new code area later may find none and fall back to the interpreter. So each state takes
+        // one area of its whole cap at its first trace, now, while there is room (a state that
+        // fills it flushes its traces and compiles them again in the same place).
+        lua.DoString("if jit and jit.opt then jit.opt.start('sizemcode=384', 'maxmcode=384') end");
         lua["target"] = new BenchTarget();
         if (Environment.GetEnvironmentVariable("LUA_JIT") is { Length: > 0 } mode) lua.DoString($"jit.{mode}()");
         IntPtr L = lua.L;
