@@ -51,6 +51,27 @@ public static class ObjectJson
         }
     }
 
+    /// <summary>
+    /// Throws <see cref="FormatException"/> when a document names a "format" other than
+    /// <paramref name="formatName"/>; a document without one is taken as that format.
+    /// </summary>
+    internal static void CheckFormat(JsonObject doc, string formatName, string what, string kind)
+    {
+        if (doc["format"] is JsonValue fv && fv.TryGetValue<string>(out var f) && f != formatName)
+            throw new FormatException($"{what}: format \"{f}\" is not a {kind}");
+    }
+
+    /// <summary>The text of a file document: its format name, version 1 and its content under <paramref name="key"/>.</summary>
+    internal static string WriteDocument(string formatName, string key, JsonNode content) => new JsonObject
+    {
+        ["format"] = formatName,
+        ["version"] = 1,
+        [key] = content,
+    }.ToJsonString(WriteOptions);
+
+    /// <summary>An object node's active flag: true unless it holds "active": false.</summary>
+    internal static bool ReadActive(JsonObject node) => node["active"] is not JsonValue v || !v.TryGetValue<bool>(out var b) || b;
+
     /// <summary>Checks the shape of an object node (names, children, components) without resolving types.</summary>
     internal static void Validate(JsonObject node, string where, int depth = 0)
     {
@@ -317,8 +338,7 @@ public static class ObjectJson
             {
                 var child = BuildStructure(kn, null, ctx, here);
                 child.Transform.SetParent(t, false);
-                bool active = kn["active"] is not JsonValue av || !av.TryGetValue<bool>(out var a) || a;
-                child.SetActive(active); // the root is still inactive, so nothing wakes yet
+                child.SetActive(ReadActive(kn)); // the root is still inactive, so nothing wakes yet
             }
         }
         return go;

@@ -30,7 +30,7 @@ public sealed class ObjectTemplate : EngineObject
     public string RootName => _root["name"]!.GetValue<string>();
 
     /// <summary>The root's active flag; copies start with it.</summary>
-    public bool RootActive => _root["active"] is not JsonValue v || !v.TryGetValue<bool>(out var b) || b;
+    public bool RootActive => ObjectJson.ReadActive(_root);
 
     /// <summary>Reads a template file. Throws <see cref="FormatException"/> for text that is not a template.</summary>
     public static ObjectTemplate FromJson(byte[] utf8, string name = "", AssetArchive? archive = null)
@@ -41,8 +41,7 @@ public sealed class ObjectTemplate : EngineObject
         JsonObject root;
         if (doc["root"] is JsonObject r)
         {
-            if (doc["format"] is JsonValue fv && fv.TryGetValue<string>(out var f) && f != FormatName)
-                throw new FormatException($"{what}: format \"{f}\" is not a template");
+            ObjectJson.CheckFormat(doc, FormatName, what, "template");
             root = r;
         }
         else root = doc;
@@ -61,12 +60,7 @@ public sealed class ObjectTemplate : EngineObject
     }
 
     /// <summary>The template file text.</summary>
-    public string ToJson() => new JsonObject
-    {
-        ["format"] = FormatName,
-        ["version"] = 1,
-        ["root"] = _root.DeepClone(),
-    }.ToJsonString(ObjectJson.WriteOptions);
+    public string ToJson() => ObjectJson.WriteDocument(FormatName, "root", _root.DeepClone());
 
     /// <summary>
     /// Builds a new copy. Without a parent it becomes a root of the active scene; with one it is put

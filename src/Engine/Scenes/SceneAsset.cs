@@ -28,8 +28,7 @@ public sealed class SceneAsset : EngineObject
         ArgumentNullException.ThrowIfNull(utf8);
         var what = $"scene \"{name}\"";
         var doc = ObjectJson.ParseObject(utf8, what);
-        if (doc["format"] is JsonValue fv && fv.TryGetValue<string>(out var f) && f != FormatName)
-            throw new FormatException($"{what}: format \"{f}\" is not a scene");
+        ObjectJson.CheckFormat(doc, FormatName, what, "scene");
         if (doc["roots"] is not JsonArray roots) throw new FormatException($"{what}: a scene needs a \"roots\" list");
         foreach (var r in roots)
         {
@@ -45,12 +44,7 @@ public sealed class SceneAsset : EngineObject
     public static string Write(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        return new JsonObject
-        {
-            ["format"] = FormatName,
-            ["version"] = 1,
-            ["roots"] = ObjectJson.WriteAll(scene.GetRootGameObjects()),
-        }.ToJsonString(ObjectJson.WriteOptions);
+        return ObjectJson.WriteDocument(FormatName, "roots", ObjectJson.WriteAll(scene.GetRootGameObjects()));
     }
 
     /// <summary>Builds every root into <paramref name="scene"/>; all wake once everything is filled.</summary>
@@ -61,7 +55,7 @@ public sealed class SceneAsset : EngineObject
         foreach (var node in _roots.OfType<JsonObject>())
         {
             var go = ObjectJson.BuildStructure(node, scene, ctx, "");
-            built.Add((go, node["active"] is not JsonValue v || !v.TryGetValue<bool>(out var a) || a));
+            built.Add((go, ObjectJson.ReadActive(node)));
         }
         ObjectJson.Finish(ctx);
         foreach (var (go, active) in built) go.SetActive(active);
