@@ -33,34 +33,14 @@ public class InstantiateBench
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
 
-    /// <summary>Root, 4 branches, 15 leaves under them: 20 nodes.</summary>
-    private static GameObject Build()
+    /// <summary>Root, 4 branches, 15 leaves under them: 20 nodes, each linking to the one before it.</summary>
+    private static GameObject Build() => BenchTree.Build<Node>(static (n, root, previous, i) =>
     {
-        var root = new GameObject("root");
-        root.AddComponent<Node>().Owner = root;
-        var nodes = new List<GameObject> { root };
-        for (int b = 0; b < 4; b++)
-        {
-            var branch = new GameObject("branch" + b);
-            branch.Transform.SetParent(root.Transform, false);
-            nodes.Add(branch);
-            for (int l = 0; l < (b == 0 ? 3 : 4); l++)
-            {
-                var leaf = new GameObject("leaf" + l);
-                leaf.Transform.SetParent(branch.Transform, false);
-                nodes.Add(leaf);
-            }
-        }
-        for (int i = 1; i < nodes.Count; i++)
-        {
-            var n = nodes[i].AddComponent<Node>();
-            n.Link = nodes[i - 1].Transform;
-            n.Owner = root;
-            n.Value = i;
-            n.Id = i;
-        }
-        return root;
-    }
+        n.Owner = root;
+        n.Link = previous?.Transform;
+        n.Value = i;
+        n.Id = i;
+    });
 
     [Benchmark(Baseline = true)]
     public void BuildAndDestroyByHand() => EngineObject.DestroyImmediate(Build());

@@ -30,30 +30,14 @@ public class TemplateBench
     {
         host = new EngineHost(new EngineHostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "tavrin-bench") });
         ComponentTypes.Register(typeof(Node));
-        live = new GameObject("root");
-        live.AddComponent<Node>().Owner = live;
-        var nodes = new List<GameObject> { live };
-        for (int b = 0; b < 4; b++)
+        live = BenchTree.Build<Node>(static (n, root, previous, i) =>
         {
-            var branch = new GameObject("branch" + b);
-            branch.Transform.SetParent(live.Transform, false);
-            nodes.Add(branch);
-            for (int l = 0; l < (b == 0 ? 3 : 4); l++)
-            {
-                var leaf = new GameObject("leaf" + l);
-                leaf.Transform.SetParent(branch.Transform, false);
-                nodes.Add(leaf);
-            }
-        }
-        for (int i = 1; i < nodes.Count; i++)
-        {
-            var n = nodes[i].AddComponent<Node>();
-            n.Link = nodes[i - 1].Transform;
-            n.Owner = live;
+            n.Owner = root;
+            n.Link = previous?.Transform;
             n.Value = i;
             n.Offset = new Vector3(i, 0, 0);
             n.Id = i;
-        }
+        });
         template = ObjectTemplate.FromJson(ObjectTemplate.FromObject(live).ToJson(), "tree");
     }
 
