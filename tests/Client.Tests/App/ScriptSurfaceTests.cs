@@ -9,17 +9,10 @@ namespace Tavrin.Client.Tests.App;
 [Collection(HostCollection.Name)]
 public sealed class ScriptSurfaceTests
 {
-    private static HostHarness Started()
-    {
-        var h = new HostHarness(beforeScene: () => TestContent.WriteHall(HostRoot.Install));
-        Assert.True(h.StepUntil(() => LuaManager.isStartOk));
-        return h;
-    }
-
     [Fact]
     public void A_byte_buffer_round_trips_in_lua_with_zero_bytes_kept()
     {
-        using var h = Started();
+        using var h = HostHarness.StartedHall();
         var r = LuaManager.inst!.lua!.DoString(@"
             local w = HallFramework.ByteBuffer.New()
             w:WriteInt(-7) w:WriteShort(65535) w:WriteFloat(1.5) w:WriteDouble(-2.25)
@@ -33,7 +26,7 @@ public sealed class ScriptSurfaceTests
     [Fact]
     public void Byte_buffer_misuse_raises_lua_errors()
     {
-        using var h = Started();
+        using var h = HostHarness.StartedHall();
         var lua = LuaManager.inst!.lua!;
         Assert.Equal(false, lua.DoString("return (pcall(function() HallFramework.ByteBuffer.New('ab'):ReadInt() end))")[0]);
         Assert.Equal(false, lua.DoString("return (pcall(function() HallFramework.ByteBuffer.New():ReadByte() end))")[0]);
@@ -44,7 +37,7 @@ public sealed class ScriptSurfaceTests
     [Fact]
     public void A_lua_handler_receives_values_posted_from_lua_on_the_next_pump()
     {
-        using var h = Started();
+        using var h = HostHarness.StartedHall();
         var lua = LuaManager.inst!.lua!;
         lua.DoString(@"
             got = {}
@@ -67,7 +60,7 @@ public sealed class ScriptSurfaceTests
     [Fact]
     public void Util_and_settings_answer_from_lua()
     {
-        using var h = Started();
+        using var h = HostHarness.StartedHall();
         var lua = LuaManager.inst!.lua!;
         Assert.Equal("5d41402abc4b2a76b9719d911017c592", lua.DoString("return HallFramework.Util.Md5('hello')")[0]);
         Assert.Equal("%61%62", lua.DoString("return HallFramework.Util.UrlEncode('ab', 'GB2312')")[0]);
@@ -82,7 +75,7 @@ public sealed class ScriptSurfaceTests
     [Fact]
     public void A_threaded_download_reports_to_a_lua_function()
     {
-        using var h = Started();
+        using var h = HostHarness.StartedHall();
         var lua = LuaManager.inst!.lua!;
         var path = Path.Combine(Util.userPath, "nowhere.bin");
         lua.DoString($@"
@@ -97,7 +90,7 @@ public sealed class ScriptSurfaceTests
     [Fact]
     public void Resumable_downloads_are_reachable_with_their_handler_callbacks()
     {
-        using var h = Started();
+        using var h = HostHarness.StartedHall();
         Assert.NotNull(Main.Inst.GameObject.GetComponent<DownloadFile>()); // checks idle time-outs each frame
         var lua = LuaManager.inst!.lua!;
         var path = Path.Combine(Util.userPath, "resume/file.bin");

@@ -82,8 +82,7 @@ public sealed class ContentEdgeTests
     [Fact]
     public void In_file_mode_a_second_module_replaces_the_first_module_script_folder()
     {
-        using var h = new HostHarness(beforeScene: () => TestContent.WriteHall(HostRoot.Install));
-        Assert.True(h.StepUntil(() => LuaManager.isStartOk));
+        using var h = HostHarness.StartedHall();
         var loader = Tavrin_LuaLoader.inst;
         var host = LuaManager.inst!;
         var moduleRoot = Path.GetDirectoryName(Tavrin_AppConst.GamePath)!;

@@ -8,13 +8,6 @@ namespace Tavrin.Client.Tests.Host;
 [Collection(HostCollection.Name)]
 public sealed class GameManagerTests
 {
-    private static HostHarness StartedHall()
-    {
-        var h = new HostHarness(beforeScene: () => TestContent.WriteHall(HostRoot.Install));
-        Assert.True(h.StepUntil(() => LuaManager.isStartOk));
-        return h;
-    }
-
     private static void WriteModule(string folder, string game, params (string Name, byte[] Bytes)[] files)
     {
         var dir = Util.dataPath + folder + "/";
@@ -40,7 +33,7 @@ public sealed class GameManagerTests
     [Fact]
     public void A_module_loads_its_bundles_and_scripts_and_reports_ok()
     {
-        using var h = StartedHall();
+        using var h = HostHarness.StartedHall();
         var lua = LuaManager.inst!.lua!;
         WriteModule("Fish", "Fish",
             ("fish_ui.u3d", TestContent.Archive("fish_ui", ("a.txt", "A"))),
@@ -58,7 +51,7 @@ public sealed class GameManagerTests
     [Fact]
     public void A_module_without_a_list_reports_nofile_after_dropping_the_previous_module()
     {
-        using var h = StartedHall();
+        using var h = HostHarness.StartedHall();
         var lua = LuaManager.inst!.lua!;
         Tavrin_ResourceManager.AddBundle("old.u3d", AssetArchive.Open(TestContent.Archive("old", ("a.txt", "A"))), true);
         Tavrin_GameManager.LoadGameModule("Nope", "Nope", Recorder(lua, "r2"));
@@ -70,7 +63,7 @@ public sealed class GameManagerTests
     [Fact]
     public void A_second_module_load_stops_the_first_and_each_callback_is_called_at_most_once()
     {
-        using var h = StartedHall();
+        using var h = HostHarness.StartedHall();
         var lua = LuaManager.inst!.lua!;
         var many = Enumerable.Range(0, 5).Select(i => ("a" + i + ".u3d", TestContent.Archive("a" + i, ("x.txt", "x")))).ToArray();
         WriteModule("A", "A", many);
@@ -87,7 +80,7 @@ public sealed class GameManagerTests
     [Fact]
     public void LoadHallAssetBundle_strips_the_prefix_only_from_prefixed_files_and_reports_missing_ones()
     {
-        using var h = StartedHall();
+        using var h = HostHarness.StartedHall();
         var lua = LuaManager.inst!.lua!;
         File.WriteAllBytes(Util.dataPath + "plain.u3d", TestContent.Archive("plain", ("a.txt", "plain")));
         File.WriteAllBytes(Util.dataPath + "sealed.u3d", TestContent.Archive("sealed", ("a.txt", "sealed")));

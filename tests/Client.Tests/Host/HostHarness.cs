@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using HallFramework;
 using Tavrin.Engine;
+using Tavrin.Lua;
 
 namespace Tavrin.Client.Tests.Host;
 
@@ -60,6 +61,30 @@ internal sealed class HostHarness : IDisposable
         beforeScene?.Invoke();
         if (buildScene)
             HallClient.CreateFirstScene(Host);
+    }
+
+    /// <summary>A host on the hall's test content whose script start has finished (asserted).</summary>
+    public static HostHarness StartedHall()
+    {
+        var h = new HostHarness(beforeScene: () => TestContent.WriteHall(HostRoot.Install));
+        Assert.True(h.StepUntil(() => LuaManager.isStartOk));
+        return h;
+    }
+
+    /// <summary><see cref="StartedHall()"/>, giving the started script state.</summary>
+    public static HostHarness StartedHall(out LuaState lua)
+    {
+        var h = StartedHall();
+        lua = LuaManager.inst!.lua!;
+        return h;
+    }
+
+    /// <summary>A host without a first scene or content, holding only a started main component.</summary>
+    public static HostHarness WithMain()
+    {
+        var h = new HostHarness(buildScene: false);
+        new GameObject("Main").AddComponent<Main>();
+        return h;
     }
 
     /// <summary>

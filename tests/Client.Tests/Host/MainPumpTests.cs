@@ -6,15 +6,6 @@ namespace Tavrin.Client.Tests.Host;
 [Collection(HostCollection.Name)]
 public sealed class MainPumpTests
 {
-    // A host with only the main component (no content, no script host), started.
-    private static HostHarness Started()
-    {
-        var h = new HostHarness(buildScene: false);
-        var go = new GameObject("Main");
-        go.AddComponent<Main>();
-        return h;
-    }
-
     private static void OnWorker(Action work)
     {
         var t = new Thread(() => work());
@@ -25,7 +16,7 @@ public sealed class MainPumpTests
     [Fact]
     public void An_action_queued_from_a_worker_runs_on_the_main_thread_in_the_next_frame()
     {
-        using var h = Started();
+        using var h = HostHarness.WithMain();
         int mainThread = Environment.CurrentManagedThreadId, ranOn = -1;
         OnWorker(() => Main.PendingAction(() => ranOn = Environment.CurrentManagedThreadId));
         Assert.Equal(-1, ranOn);
@@ -36,7 +27,7 @@ public sealed class MainPumpTests
     [Fact]
     public void Actions_and_delayed_runs_queued_from_inside_a_queued_action_are_all_run()
     {
-        using var h = Started();
+        using var h = HostHarness.WithMain();
         var order = new List<string>();
         Main.PendingAction(() =>
         {
@@ -55,7 +46,7 @@ public sealed class MainPumpTests
     [Fact]
     public void A_failing_action_is_logged_and_the_ones_behind_it_still_run_once()
     {
-        using var h = Started();
+        using var h = HostHarness.WithMain();
         int runs = 0;
         Main.PendingAction(() => throw new InvalidOperationException("boom"));
         Main.PendingAction(() => runs++);
@@ -66,7 +57,7 @@ public sealed class MainPumpTests
     [Fact]
     public void DelayRun_counts_scaled_time_and_waits_while_the_scale_is_zero()
     {
-        using var h = Started();
+        using var h = HostHarness.WithMain();
         bool ran = false;
         OnWorker(() => Main.DelayRun(2f, () => ran = true));
         h.Steps(30);   // 1 s at 1/30 s per frame
@@ -82,7 +73,7 @@ public sealed class MainPumpTests
     [Fact]
     public void The_back_key_reaches_the_scripts_only_after_the_host_started_and_once_per_release()
     {
-        using var h = Started();
+        using var h = HostHarness.WithMain();
         int backs = 0;
         Tavrin_NotificationToLua.OnMenuBack = () => backs++;
         void PressAndRelease()
@@ -105,7 +96,7 @@ public sealed class MainPumpTests
     [Fact]
     public void Pause_and_resume_raise_their_slots_when_set()
     {
-        using var h = Started();
+        using var h = HostHarness.WithMain();
         var seen = new List<string>();
         h.Steps(1);
         h.Host.SetPaused(true);

@@ -6,19 +6,12 @@ namespace Tavrin.Client.Tests.Host;
 [Collection(HostCollection.Name)]
 public sealed class ResourceManagerTests
 {
-    private static HostHarness Started()
-    {
-        var h = new HostHarness(buildScene: false);
-        new GameObject("Main").AddComponent<Main>();
-        return h;
-    }
-
     private static AssetArchive Open(string name, params (string, string)[] assets) => AssetArchive.Open(TestContent.Archive(name, assets));
 
     [Fact]
     public void Bundles_register_under_their_lower_case_name_and_script_bundles_go_to_the_loader()
     {
-        using var h = Started();
+        using var h = HostHarness.WithMain();
         Tavrin_ResourceManager.AddBundle("hall_ui.u3d", Open("hall_ui", ("a.txt", "A")), false);
         Assert.NotNull(Tavrin_ResourceManager.LoadAssetBundle("Hall_UI"));
         Tavrin_ResourceManager.AddBundle("hall_lua.u3d", Open("hall_lua", ("common/util.bytes", "return 1")), false);
@@ -31,7 +24,7 @@ public sealed class ResourceManagerTests
     [Fact]
     public void The_module_copy_of_a_bundle_answers_and_is_cached_under_the_fallback_name()
     {
-        using var h = Started();
+        using var h = HostHarness.WithMain();
         AppInfo.moduleName = "Fish";
         Tavrin_ResourceManager.AddBundle("common.u3d", Open("common", ("a.txt", "A")), false);
         Tavrin_ResourceManager.AddBundle("fish_common.u3d", Open("fish_common", ("only.txt", "fish")), true);
@@ -43,7 +36,7 @@ public sealed class ResourceManagerTests
     [Fact]
     public void Another_letter_case_finds_the_bundle_but_leaves_the_cache_alone()
     {
-        using var h = Started();
+        using var h = HostHarness.WithMain();
         Tavrin_ResourceManager.AddBundle("ui.u3d", Open("ui", ("a.txt", "A")), false);
         Assert.NotNull(Tavrin_ResourceManager.LoadAsset("UI", "a.txt"));
         Assert.Empty(Tavrin_ResourceManager.CommonAssets);
@@ -54,7 +47,7 @@ public sealed class ResourceManagerTests
     [Fact]
     public void Re_registering_a_name_unloads_the_replaced_archive_but_keeps_its_objects()
     {
-        using var h = Started();
+        using var h = HostHarness.WithMain();
         var first = Open("ui", ("a.txt", "A"));
         Tavrin_ResourceManager.AddBundle("ui.u3d", first, false);
         var taken = Tavrin_ResourceManager.LoadAsset<TextAsset>("ui", "a.txt");
@@ -66,7 +59,7 @@ public sealed class ResourceManagerTests
     [Fact]
     public void A_stale_cache_entry_after_unloading_is_skipped()
     {
-        using var h = Started();
+        using var h = HostHarness.WithMain();
         Tavrin_ResourceManager.AddBundle("ui.u3d", Open("ui", ("a.txt", "A")), false);
         var old = Tavrin_ResourceManager.LoadAsset("ui", "a.txt");
         Tavrin_ResourceManager.UnloadBundle("ui.u3d", false);
@@ -79,7 +72,7 @@ public sealed class ResourceManagerTests
     [Fact]
     public void LoadAssetsAsync_answers_at_once_without_names_and_keeps_results_at_their_indices()
     {
-        using var h = Started();
+        using var h = HostHarness.WithMain();
         EngineObject?[]? none = null;
         Tavrin_ResourceManager.LoadAssetsAsync("ui", Array.Empty<string>(), r => none = r);
         Assert.NotNull(none);

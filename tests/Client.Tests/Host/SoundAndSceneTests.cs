@@ -7,13 +7,6 @@ namespace Tavrin.Client.Tests.Host;
 [Collection(HostCollection.Name)]
 public sealed class SoundAndSceneTests
 {
-    private static HostHarness Started()
-    {
-        var h = new HostHarness(buildScene: false);
-        new GameObject("Main").AddComponent<Main>();
-        return h;
-    }
-
     // A one-sample 8-bit mono WAV: enough for an audio clip asset.
     private static byte[] Wav()
     {
@@ -38,7 +31,7 @@ public sealed class SoundAndSceneTests
     [Fact]
     public void Stopping_music_that_never_started_only_creates_the_players()
     {
-        using var h = Started();
+        using var h = HostHarness.WithMain();
         Tavrin_SoundManager.PlayBacksound("loop", false);
         Assert.NotNull(Tavrin_SoundManager.MusicPlayer);
         Assert.NotNull(Tavrin_SoundManager.EffectPlayer);
@@ -50,7 +43,7 @@ public sealed class SoundAndSceneTests
     [Fact]
     public void Extra_players_keep_their_volume_until_the_next_effect_volume_and_destroyed_ones_are_dropped()
     {
-        using var h = Started();
+        using var h = HostHarness.WithMain();
         AddSoundBundle();
         var a = Tavrin_SoundManager.PlayExtendSound("click", 0.8f)!;
         var b = Tavrin_SoundManager.PlayExtendSound("click", 0.8f)!;
@@ -66,7 +59,7 @@ public sealed class SoundAndSceneTests
     [Fact]
     public void An_effect_plays_at_the_effect_volume_times_its_own()
     {
-        using var h = Started();
+        using var h = HostHarness.WithMain();
         AddSoundBundle();
         Tavrin_SoundManager.SetSoundVolume(0.5f);
         Tavrin_SoundManager.PlaySound("click", 0.5f);
@@ -77,7 +70,7 @@ public sealed class SoundAndSceneTests
     [Fact]
     public void StopExtendSound_removes_only_players_it_handed_out()
     {
-        using var h = Started();
+        using var h = HostHarness.WithMain();
         AddSoundBundle();
         var mine = Tavrin_SoundManager.PlayExtendSound("click", 1f)!;
         var stranger = new GameObject("x").AddComponent<AudioSource>();
@@ -92,7 +85,7 @@ public sealed class SoundAndSceneTests
     [Fact]
     public void Music_plays_its_clip_in_a_loop_and_is_recreated_after_its_player_was_destroyed()
     {
-        using var h = Started();
+        using var h = HostHarness.WithMain();
         AddSoundBundle();
         Tavrin_SoundManager.SetBackMusicVolume(0.3f);
         Tavrin_SoundManager.PlayBacksound("loop", true);
@@ -108,7 +101,7 @@ public sealed class SoundAndSceneTests
     [Fact]
     public void ChangeScene_names_the_new_scene_at_once_and_calls_back_a_frame_later()
     {
-        using var h = Started();
+        using var h = HostHarness.WithMain();
         var folder = Path.Combine(HostRoot.Root, "scenes");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "Lobby.scene"), "{\"format\":\"tavrin-scene\",\"version\":1,\"name\":\"Lobby\",\"roots\":[]}");
@@ -132,7 +125,7 @@ public sealed class SoundAndSceneTests
     [Fact]
     public void DelayDestroy_with_no_delay_destroys_its_object_at_the_first_opportunity()
     {
-        using var h = Started();
+        using var h = HostHarness.WithMain();
         var go = new GameObject("fx");
         go.AddComponent<DelayDestroy>().Delay = 0f;
         h.Steps(3);

@@ -79,8 +79,7 @@ public sealed class StartupTests
     public void The_log_file_holds_only_this_run_and_starts_with_the_tick_and_date_line()
     {
         File.WriteAllText(Util.logPath, "old run\r\n");
-        using var h = new HostHarness(beforeScene: () => TestContent.WriteHall(HostRoot.Install));
-        Assert.True(h.StepUntil(() => LuaManager.isStartOk));
+        using var h = HostHarness.StartedHall();
         Debug.Log("log-file-marker");
         var text = File.ReadAllText(Util.logPath);
         Assert.DoesNotContain("old run", text);

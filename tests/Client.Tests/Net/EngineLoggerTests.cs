@@ -123,8 +123,7 @@ public sealed class EngineLoggerTests : IDisposable
     [Fact]
     public void Scripts_create_the_logger_and_log_through_it()
     {
-        using var h = new HostHarness(beforeScene: () => TestContent.WriteHall(HostRoot.Install));
-        Assert.True(h.StepUntil(() => LuaManager.isStartOk));
+        using var h = HostHarness.StartedHall();
         LuaState lua = LuaManager.inst!.lua!;
         lua.DoString($"local l = IO.EngineLogger.New() l:Warn('{_mark} from lua') l:Info('{{0}}-{{1}}', '{_mark}', 2)");
         Drain();

@@ -73,8 +73,7 @@ internal sealed class LuaNet : IDisposable
         ClearSocketHandler();
         IO.Tavrin_Launcher.ResetForTests();
         IO.SharedNetLoop.ResetForTests(() => new wexo.Loop());
-        Harness = new HostHarness(beforeScene: () => TestContent.WriteHall(HostRoot.Install));
-        Assert.True(Harness.StepUntil(() => LuaManager.isStartOk));
+        Harness = HostHarness.StartedHall();
         Lua = LuaManager.inst!.lua!;
         Pump = new GameObject("net").AddComponent<IO.UiLoop>();
         Pump.DispatchInterval = dispatchInterval;

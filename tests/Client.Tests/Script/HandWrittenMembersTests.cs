@@ -8,14 +8,6 @@ namespace Tavrin.Client.Tests.Script;
 [Collection(HostCollection.Name)]
 public sealed class HandWrittenMembersTests
 {
-    private static HostHarness Started(out LuaState lua)
-    {
-        var h = new HostHarness(beforeScene: () => TestContent.WriteHall(HostRoot.Install));
-        Assert.True(h.StepUntil(() => LuaManager.isStartOk));
-        lua = LuaManager.inst!.lua!;
-        return h;
-    }
-
     private static (GameObject Root, GameObject Child) Tree()
     {
         var root = new GameObject("Root");
@@ -29,7 +21,7 @@ public sealed class HandWrittenMembersTests
     [Fact]
     public void Position_setters_take_the_last_three_arguments_and_x_keeps_the_other_axes()
     {
-        using var h = Started(out var lua);
+        using var h = HostHarness.StartedHall(out var lua);
         var (root, _) = Tree();
         lua["t"] = root.Transform;
         lua.DoString("t:SetLocalPosition('ignored', 9, 1, 2, 3)");
@@ -42,7 +34,7 @@ public sealed class HandWrittenMembersTests
     [Fact]
     public void Hide_Show_and_SetActive_act_on_the_object_or_the_descendant_at_the_path()
     {
-        using var h = Started(out var lua);
+        using var h = HostHarness.StartedHall(out var lua);
         var (root, child) = Tree();
         lua["t"] = root.Transform;
         lua.DoString("t:Hide('Child')");
@@ -59,7 +51,7 @@ public sealed class HandWrittenMembersTests
     [Fact]
     public void Component_members_reach_the_scene_object_and_callback_needs_a_LuaCallback()
     {
-        using var h = Started(out var lua);
+        using var h = HostHarness.StartedHall(out var lua);
         var (root, _) = Tree();
         var holder = root.AddComponent<LuaCallback>();
         lua["c"] = holder;
@@ -79,14 +71,14 @@ public sealed class HandWrittenMembersTests
     [Fact]
     public void A_LuaCallback_without_a_function_does_nothing()
     {
-        using var h = Started(out _);
+        using var h = HostHarness.StartedHall();
         new GameObject("x").AddComponent<LuaCallback>().Call("state");
     }
 
     [Fact]
     public void The_reference_overlay_counts_leaked_objects_by_default_and_everything_when_asked()
     {
-        using var h = Started(out var lua);
+        using var h = HostHarness.StartedHall(out var lua);
         var display = new GameObject("overlay").AddComponent<LuaCSRefDisplay>();
         var gone = new GameObject("gone");
         var kept = new GameObject("kept");

@@ -9,14 +9,6 @@ namespace Tavrin.Client.Tests.Script;
 [Collection(HostCollection.Name)]
 public sealed class HandWrittenUiMembersTests
 {
-    private static HostHarness Started(out LuaState lua)
-    {
-        var h = new HostHarness(beforeScene: () => TestContent.WriteHall(HostRoot.Install));
-        Assert.True(h.StepUntil(() => LuaManager.isStartOk));
-        lua = LuaManager.inst!.lua!;
-        return h;
-    }
-
     private static GameObject Ui(string name, Transform? parent = null)
     {
         var go = new GameObject(name, typeof(RectTransform));
@@ -28,7 +20,7 @@ public sealed class HandWrittenUiMembersTests
     [Fact]
     public void SetText_acts_on_the_object_the_descendant_at_the_path_or_the_object_for_an_empty_path()
     {
-        using var h = Started(out var lua);
+        using var h = HostHarness.StartedHall(out var lua);
         var root = Ui("Root");
         var own = root.AddComponent<Text>();
         var label = Ui("Label", root.Transform).AddComponent<Text>();
@@ -44,7 +36,7 @@ public sealed class HandWrittenUiMembersTests
     [Fact]
     public void Text_reads_an_input_field_and_gives_the_empty_text_on_other_objects()
     {
-        using var h = Started(out var lua);
+        using var h = HostHarness.StartedHall(out var lua);
         var plain = Ui("Plain");
         var fieldObject = Ui("Field");
         var field = fieldObject.AddComponent<InputField>();
@@ -60,7 +52,7 @@ public sealed class HandWrittenUiMembersTests
     [Fact]
     public void Width_keeps_the_height_and_interactable_reaches_the_control()
     {
-        using var h = Started(out var lua);
+        using var h = HostHarness.StartedHall(out var lua);
         var go = Ui("Button");
         var rt = (RectTransform)go.Transform;
         rt.SizeDelta = new Vector2(100, 40);
@@ -77,7 +69,7 @@ public sealed class HandWrittenUiMembersTests
     [Fact]
     public void Pointer_members_install_one_listener_per_kind_and_onMove_false_without_one_changes_nothing()
     {
-        using var h = Started(out var lua);
+        using var h = HostHarness.StartedHall(out var lua);
         var go = Ui("Tap");
         var image = go.AddComponent<Image>();
         lua["c"] = image;
@@ -97,7 +89,7 @@ public sealed class HandWrittenUiMembersTests
     [Fact]
     public void A_click_that_became_a_drag_or_hits_a_switched_off_button_calls_nothing()
     {
-        using var h = Started(out var lua);
+        using var h = HostHarness.StartedHall(out var lua);
         var go = Ui("Button");
         var button = go.AddComponent<Button>();
         lua["c"] = button;

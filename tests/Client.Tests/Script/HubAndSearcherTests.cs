@@ -7,18 +7,10 @@ namespace Tavrin.Client.Tests.Script;
 [Collection(HostCollection.Name)]
 public sealed class HubAndSearcherTests
 {
-    private static HostHarness Started(out LuaState lua)
-    {
-        var h = new HostHarness(beforeScene: () => TestContent.WriteHall(HostRoot.Install));
-        Assert.True(h.StepUntil(() => LuaManager.isStartOk));
-        lua = LuaManager.inst!.lua!;
-        return h;
-    }
-
     [Fact]
     public void Socket_messages_reach_the_hub_function_through_the_main_pump_once_it_is_set()
     {
-        using var h = Started(out var lua);
+        using var h = HostHarness.StartedHall(out var lua);
         lua.DoString("got = {} NotificationToLua.OnSocketMessage = nil");
         Tavrin_MessageCenter.Post("Socket", "client", 7, new byte[] { 1, 2 });
         h.Steps(1);
@@ -35,7 +27,7 @@ public sealed class HubAndSearcherTests
     [Fact]
     public void A_hook_error_fails_the_require_and_a_script_that_does_not_compile_still_calls_its_hook()
     {
-        using var h = Started(out var lua);
+        using var h = HostHarness.StartedHall(out var lua);
         var loader = Tavrin_LuaLoader.inst;
         loader.zipMap["broken.lua"] = "this is not lua"u8.ToArray();
         loader.zipMap["fine.lua"] = "return 1"u8.ToArray();

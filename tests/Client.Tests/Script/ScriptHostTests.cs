@@ -11,13 +11,6 @@ public sealed class ScriptHostTests
     private const string Hooks = "hooks = {} function _vLualoadedFinish(m) table.insert(hooks, 'hall:' .. m) end " +
                                  "function _vModuleLualoadedFinish(m) table.insert(hooks, 'module:' .. m) end";
 
-    private static HostHarness Started()
-    {
-        var h = new HostHarness(beforeScene: () => TestContent.WriteHall(HostRoot.Install));
-        Assert.True(h.StepUntil(() => LuaManager.isStartOk));
-        return h;
-    }
-
     private static string[] HookCalls(LuaState lua)
     {
         var t = (LuaTable)lua["hooks"]!;
@@ -32,14 +25,14 @@ public sealed class ScriptHostTests
     [InlineData("return type(bit.band)")]
     public void The_native_libraries_answer_in_the_real_state(string chunk)
     {
-        using var h = Started();
+        using var h = HostHarness.StartedHall();
         Assert.Equal("function", LuaManager.inst!.lua!.DoString(chunk)[0]);
     }
 
     [Fact]
     public void Native_libraries_are_served_without_consulting_the_script_maps()
     {
-        using var h = Started();
+        using var h = HostHarness.StartedHall();
         var lua = LuaManager.inst!.lua!;
         lua.DoString(Hooks);
         lua.DoString("require('cjson') require('cjson.safe') require('socket.core')");
@@ -57,7 +50,7 @@ public sealed class ScriptHostTests
     [InlineData("HallFramework.AppConst", "HallFramework.Tavrin_AppConst")]
     public void Prefixed_classes_are_seen_only_under_their_unprefixed_names(string visible, string hidden)
     {
-        using var h = Started();
+        using var h = HostHarness.StartedHall();
         var lua = LuaManager.inst!.lua!;
         Assert.Equal("table", lua.DoString("return type(" + visible + ")")[0]);
         Assert.Equal("nil", lua.DoString("return type(" + hidden + ")")[0]);
@@ -69,7 +62,7 @@ public sealed class ScriptHostTests
         Assert.Contains("HallFramework.Util = HallFramework.Util\n", LuaWrapCompatible.LuaWrapStr);
         Assert.Contains("HallFramework = HallFramework or {}\nHallFramework.ByteBuffer = HallFramework.Tavrin_ByteBuffer\nHallFramework.Tavrin_ByteBuffer = nil\n", LuaWrapCompatible.LuaWrapStr);
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(LuaWrapCompatible.LuaWrapStr, "HallFramework = HallFramework or"));
-        using var h = Started();
+        using var h = HostHarness.StartedHall();
         Assert.Equal("table", LuaManager.inst!.lua!.DoString("return type(HallFramework.Util)")[0]);
         Assert.Equal("table", LuaManager.inst!.lua!.DoString("return type(Engine.GameObject)")[0]);
         Assert.Equal("table", LuaManager.inst!.lua!.DoString("return type(DownloadHandlerEx)")[0]);
@@ -93,7 +86,7 @@ public sealed class ScriptHostTests
     [Fact]
     public void A_delegate_constructor_with_a_table_passes_the_table_first()
     {
-        using var h = Started();
+        using var h = HostHarness.StartedHall();
         var lua = LuaManager.inst!.lua!;
         lua.DoString("got = nil local self = { tag = 'me' } " +
                      "NotificationToLua.OnPause = NotificationToLua.DelegateOnPause(function(s) got = s.tag end, self)");
@@ -108,7 +101,7 @@ public sealed class ScriptHostTests
     [Fact]
     public void Require_reads_the_lower_case_key_names_the_chunk_as_asked_and_calls_the_hall_hook()
     {
-        using var h = Started();
+        using var h = HostHarness.StartedHall();
         var lua = LuaManager.inst!.lua!;
         lua.DoString(Hooks);
         Tavrin_LuaLoader.inst.zipMap["common/util.lua"] = System.Text.Encoding.UTF8.GetBytes("return debug.getinfo(1, 'S').source");
@@ -121,7 +114,7 @@ public sealed class ScriptHostTests
     [Fact]
     public void Hall_scripts_shadow_module_scripts_and_module_only_scripts_call_the_module_hook()
     {
-        using var h = Started();
+        using var h = HostHarness.StartedHall();
         var lua = LuaManager.inst!.lua!;
         lua.DoString(Hooks);
         var loader = Tavrin_LuaLoader.inst;
@@ -137,7 +130,7 @@ public sealed class ScriptHostTests
     [Fact]
     public void A_second_module_script_bundle_replaces_the_first_and_assets_outside_the_folder_are_skipped()
     {
-        using var h = Started();
+        using var h = HostHarness.StartedHall();
         var loader = Tavrin_LuaLoader.inst;
         var first = new ArchiveWriter("a_lua").AddText("assets/a_lua/one.bytes", "return 1");
         var second = new ArchiveWriter("b_lua").AddText("assets/b_lua/two.bytes", "return 2").AddText("assets/elsewhere/three.bytes", "return 3");
