@@ -12,6 +12,16 @@ public sealed class SocketClientTests
 {
     private static byte[] B(string s) => Encoding.ASCII.GetBytes(s);
 
+    /// <summary>Shortens the client's connect time-out for one test; disposing puts the old value back.</summary>
+    private sealed class ConnectTimeout : IDisposable
+    {
+        private readonly int _saved = Tavrin_SocketClient.ConnectTimeoutMs;
+
+        public ConnectTimeout(int ms) => Tavrin_SocketClient.ConnectTimeoutMs = ms;
+
+        public void Dispose() => Tavrin_SocketClient.ConnectTimeoutMs = _saved;
+    }
+
     private static async Task<(Tavrin_SocketClient Client, Socket Server)> Connected(GameServerPeer peer, SocketEvents events)
     {
         var client = new Tavrin_SocketClient();
@@ -147,19 +157,14 @@ public sealed class SocketClientTests
             l.Bind(new IPEndPoint(IPAddress.Loopback, 0));
             port = ((IPEndPoint)l.LocalEndPoint!).Port;
         }
-        int saved = Tavrin_SocketClient.ConnectTimeoutMs;
-        Tavrin_SocketClient.ConnectTimeoutMs = 200;
-        try
-        {
-            using var events = new SocketEvents();
-            var client = new Tavrin_SocketClient();
-            client.Connect("127.0.0.1", port);
-            Assert.True(events.WaitCount(1));
-            Thread.Sleep(400);
-            Assert.Equal(new[] { "-2" }, events.Codes());
-            Assert.Equal(0, client.ConnectionStatus);
-        }
-        finally { Tavrin_SocketClient.ConnectTimeoutMs = saved; }
+        using var timeout = new ConnectTimeout(200);
+        using var events = new SocketEvents();
+        var client = new Tavrin_SocketClient();
+        client.Connect("127.0.0.1", port);
+        Assert.True(events.WaitCount(1));
+        Thread.Sleep(400);
+        Assert.Equal(new[] { "-2" }, events.Codes());
+        Assert.Equal(0, client.ConnectionStatus);
     }
 
     [Fact]
@@ -167,23 +172,18 @@ public sealed class SocketClientTests
     {
         using var hang = new HangingListener();
         Assert.True(hang.Hangs, "the accept queue did not fill");
-        int saved = Tavrin_SocketClient.ConnectTimeoutMs;
-        Tavrin_SocketClient.ConnectTimeoutMs = 300;
-        try
-        {
-            using var events = new SocketEvents();
-            using var log = new App.LogCapture("SocketErrorCode: Socket Connect Timeout.");
-            var client = new Tavrin_SocketClient();
-            client.Connect("127.0.0.1", hang.Port);
-            Assert.True(events.WaitCount(1));
-            Assert.Equal(new[] { "-2" }, events.Codes());
-            Assert.Single(log.Lines);
-            Assert.Equal(-1, client.ConnectionStatus);
-            // Once the server accepts again, the abandoned connect must not get through.
-            Assert.InRange(hang.Drain(TimeSpan.FromSeconds(2)), 0, hang.Fillers);
-            Assert.Equal(new[] { "-2" }, events.Codes());
-        }
-        finally { Tavrin_SocketClient.ConnectTimeoutMs = saved; }
+        using var timeout = new ConnectTimeout(300);
+        using var events = new SocketEvents();
+        using var log = new App.LogCapture("SocketErrorCode: Socket Connect Timeout.");
+        var client = new Tavrin_SocketClient();
+        client.Connect("127.0.0.1", hang.Port);
+        Assert.True(events.WaitCount(1));
+        Assert.Equal(new[] { "-2" }, events.Codes());
+        Assert.Single(log.Lines);
+        Assert.Equal(-1, client.ConnectionStatus);
+        // Once the server accepts again, the abandoned connect must not get through.
+        Assert.InRange(hang.Drain(TimeSpan.FromSeconds(2)), 0, hang.Fillers);
+        Assert.Equal(new[] { "-2" }, events.Codes());
     }
 
     [Fact]
@@ -191,19 +191,14 @@ public sealed class SocketClientTests
     {
         using var hang = new HangingListener();
         Assert.True(hang.Hangs, "the accept queue did not fill");
-        int saved = Tavrin_SocketClient.ConnectTimeoutMs;
-        Tavrin_SocketClient.ConnectTimeoutMs = 300;
-        try
-        {
-            using var events = new SocketEvents();
-            var client = new Tavrin_SocketClient();
-            client.Connect("127.0.0.1", hang.Port);
-            Thread.Sleep(50);
-            client.Close();
-            Assert.InRange(hang.Drain(TimeSpan.FromSeconds(2)), 0, hang.Fillers);
-            Assert.Empty(events.Codes());
-        }
-        finally { Tavrin_SocketClient.ConnectTimeoutMs = saved; }
+        using var timeout = new ConnectTimeout(300);
+        using var events = new SocketEvents();
+        var client = new Tavrin_SocketClient();
+        client.Connect("127.0.0.1", hang.Port);
+        Thread.Sleep(50);
+        client.Close();
+        Assert.InRange(hang.Drain(TimeSpan.FromSeconds(2)), 0, hang.Fillers);
+        Assert.Empty(events.Codes());
     }
 
     [Fact]
@@ -359,23 +354,18 @@ public sealed class SocketClientTests
     {
         using var hang = new HangingListener();
         Assert.True(hang.Hangs, "the accept queue did not fill");
-        int saved = Tavrin_SocketClient.ConnectTimeoutMs;
-        Tavrin_SocketClient.ConnectTimeoutMs = 300;
-        try
-        {
-            using var events = new SocketEvents();
-            var client = new Tavrin_SocketClient();
-            var other = new Tavrin_SocketClient();
-            client.Connect("127.0.0.1", hang.Port);
-            Thread.Sleep(50);
-            ((IDisposable)client).Dispose();
-            // Another client being current is left alone.
-            Assert.Same(other, Tavrin_SocketClient.GetSocketClient());
-            // Past the time-out and after the server accepts again: still no event.
-            Assert.InRange(hang.Drain(TimeSpan.FromSeconds(2)), 0, hang.Fillers);
-            Thread.Sleep(Tavrin_SocketClient.ConnectTimeoutMs);
-            Assert.Empty(events.Codes());
-        }
-        finally { Tavrin_SocketClient.ConnectTimeoutMs = saved; }
+        using var timeout = new ConnectTimeout(300);
+        using var events = new SocketEvents();
+        var client = new Tavrin_SocketClient();
+        var other = new Tavrin_SocketClient();
+        client.Connect("127.0.0.1", hang.Port);
+        Thread.Sleep(50);
+        ((IDisposable)client).Dispose();
+        // Another client being current is left alone.
+        Assert.Same(other, Tavrin_SocketClient.GetSocketClient());
+        // Past the time-out and after the server accepts again: still no event.
+        Assert.InRange(hang.Drain(TimeSpan.FromSeconds(2)), 0, hang.Fillers);
+        Thread.Sleep(Tavrin_SocketClient.ConnectTimeoutMs);
+        Assert.Empty(events.Codes());
     }
 }
