@@ -207,6 +207,31 @@ public class ControlTests
     }
 
     [Fact]
+    public void Dropdown_options_with_sprites_show_them_in_the_caption_and_the_items()
+    {
+        using var ui = new UiFixture(1136, 640);
+        var parts = UiDemoScene.Build(UiFixture.FixedFont);
+        var dd = parts.Dropdown;
+        var captionImage = UiFixture.Add<Image>(dd.Transform, "Caption Image", 260, 5, 30, 30);
+        UiFixture.Add<Image>(dd.Template!.Find("Viewport/Content/Item")!, "Item Image", 260, 0, 30, 30);
+        dd.CaptionImage = captionImage;
+        var coin = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        dd.ClearOptions();
+        dd.AddOptions(new[] { new Dropdown.OptionData("plain"), new Dropdown.OptionData("coin", coin) });
+        ui.Test.Step();
+        Assert.False(captionImage.Enabled);                         // the shown option has no picture
+        dd.Value = 1;
+        Assert.Same(coin, captionImage.Sprite);
+        Assert.True(captionImage.Enabled);
+        dd.Show();
+        var content = dd.ListObject!.Transform.Find("Viewport/Content")!;
+        var images = Enumerable.Range(0, content.ChildCount).Select(content.GetChild).Where(t => t.GameObject.ActiveSelf)
+            .Select(t => t.Find("Item Image")!.GameObject.GetComponent<Image>()!).ToList();
+        Assert.Equal(new[] { false, true }, images.Select(i => i.Enabled));
+        Assert.Same(coin, images[1].Sprite);
+    }
+
+    [Fact]
     public void Input_field_validates_each_utf16_unit_and_ends_edit_on_return()
     {
         using var s = new Scene();
