@@ -42,8 +42,9 @@ public class GraphicRaycaster : BaseRaycaster
         }
     }
 
-    public override int SortOrderPriority => Canvas is { } c && c.RenderMode == RenderMode.ScreenSpaceOverlay ? c.SortingCanvas.SortingOrder : base.SortOrderPriority;
-    public override int RenderOrderPriority => Canvas is { } c && c.RenderMode == RenderMode.ScreenSpaceOverlay ? c.SortingCanvas.RenderOrder : base.RenderOrderPriority;
+    // Screen-space canvases (camera mode included) are drawn together in one sorted pass, so
+    // their draw order decides which hit is on top; depths only compare inside one sorting canvas.
+    public override int RenderOrderPriority => Canvas is { } c && c.RootCanvas.RenderMode != RenderMode.WorldSpace ? c.SortingCanvas.RenderOrder : base.RenderOrderPriority;
 
     readonly List<Graphic> _hits = new();
 

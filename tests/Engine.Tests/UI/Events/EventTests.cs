@@ -139,6 +139,36 @@ public class EventTests
         Assert.Equal("inside", results[0].GameObject!.Name);
     }
 
+    [Fact]
+    public void Hits_follow_the_draw_order_of_canvases_whatever_their_depths_and_modes()
+    {
+        using var s = new Scene();
+        // The first canvas holds many graphics (high depths); the second, same order, draws over it.
+        for (int i = 0; i < 5; i++) UiFixture.Add<Image>(s.Canvas.Transform, "under " + i, 0, 0, 100, 100);
+        var second = s.Ui.NewCanvas("second");
+        UiFixture.Add<Image>(second.Transform, "over", 0, 0, 100, 100);
+        var es = EventSystem.Current!;
+        var data = new PointerEventData(es) { Position = new Vector2(50, 50) };
+        var results = new List<RaycastResult>();
+        es.RaycastAll(data, results);
+        Assert.Equal("over", results[0].GameObject!.Name);
+        Assert.Equal("under 4", results[1].GameObject!.Name);
+
+        // A camera-mode canvas with a higher order draws over an overlay one, and is hit first.
+        var camGo = new GameObject("ui camera");
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        second.SortingOrder = 5;
+        var third = s.Ui.NewCanvas("third", order: 9);
+        third.RenderMode = RenderMode.ScreenSpaceCamera;
+        third.WorldCamera = CanvasCameras.Of(cam);
+        UiFixture.Add<Image>(third.Transform, "camera canvas", 0, 0, 100, 100);
+        Canvas.ForceUpdateCanvases();
+        UIRenderer.UpdateDepths();
+        es.RaycastAll(data, results);
+        Assert.Equal(new[] { "camera canvas", "over", "under 4" }, results.Take(3).Select(r => r.GameObject!.Name));
+    }
+
     /// <summary>Accepts only the right half of the screen (x of 50 and more).</summary>
     sealed class RightHalfOnly : Behaviour, ICanvasRaycastFilter
     {
