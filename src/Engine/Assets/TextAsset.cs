@@ -20,15 +20,9 @@ public sealed class TextAsset : EngineObject
     public byte[] Bytes => _bytes;
 
     /// <summary>The bytes as UTF-8 text; a leading byte-order mark is dropped.</summary>
-    public string Text => _text ??= Decode(_bytes);
+    public string Text => _text ??= Utf8Text.Decode(_bytes);
 
     public long Length => _bytes.LongLength;
-
-    private static string Decode(byte[] b)
-    {
-        int start = b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? 3 : 0;
-        return Encoding.UTF8.GetString(b, start, b.Length - start);
-    }
 
     protected override void OnDestroyed()
     {

@@ -40,9 +40,7 @@ public static class ObjectJson
     {
         try
         {
-            // Skip a byte-order mark written by some editors.
-            if (utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF) utf8 = utf8[3..];
-            return JsonNode.Parse(utf8, documentOptions: ReadOptions) as JsonObject
+            return JsonNode.Parse(Utf8Text.WithoutBom(utf8), documentOptions: ReadOptions) as JsonObject
                    ?? throw new FormatException($"{what}: expected a JSON object");
         }
         catch (JsonException e)

@@ -45,15 +45,7 @@ public class DownloadHandler : IDisposable
     public virtual byte[] Data => Array.Empty<byte>();
 
     /// <summary>The received body as UTF-8 text (a byte-order mark is dropped).</summary>
-    public virtual string Text
-    {
-        get
-        {
-            var d = Data;
-            int start = d.Length >= 3 && d[0] == 0xEF && d[1] == 0xBB && d[2] == 0xBF ? 3 : 0;
-            return Encoding.UTF8.GetString(d, start, d.Length - start);
-        }
-    }
+    public virtual string Text => Utf8Text.Decode(Data);
 
     public void Dispose()
     {
