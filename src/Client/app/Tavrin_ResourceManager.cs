@@ -210,40 +210,24 @@ public static class Tavrin_ResourceManager
         }
         var key = abName + assetName;
         var cache = CacheFor(abName);
-        var hit = Cached<EngineObject>(cache, key);
-        if (hit != null)
+        // The bundle itself first, then the game module's copy of it; what either gives is
+        // recorded under the name the caller asked for.
+        for (int pass = 0; pass < 2; pass++)
         {
-            done(hit);
-            yield break;
-        }
-        var bundle = LoadAssetBundle(abName);
-        if (bundle != null)
-        {
+            var name = pass == 0 ? abName : FallbackName(abName);
+            var hit = Cached<EngineObject>(pass == 0 ? cache : CacheFor(name), name + assetName);
+            if (hit != null)
+            {
+                done(hit);
+                yield break;
+            }
+            var bundle = LoadAssetBundle(name);
+            if (bundle == null)
+                continue;
             var request = bundle.LoadAsync(InsideName(assetName));
             yield return request;
             if (EngineObject.IsAlive(request.Asset))
             {
-                Record(cache, key, request.Asset!);
-                done(request.Asset);
-                yield break;
-            }
-        }
-        var fallback = FallbackName(abName);
-        var fallbackCache = CacheFor(fallback);
-        hit = Cached<EngineObject>(fallbackCache, fallback + assetName);
-        if (hit != null)
-        {
-            done(hit);
-            yield break;
-        }
-        var other = LoadAssetBundle(fallback);
-        if (other != null)
-        {
-            var request = other.LoadAsync(InsideName(assetName));
-            yield return request;
-            if (EngineObject.IsAlive(request.Asset))
-            {
-                // Recorded under the name the caller asked for.
                 Record(cache, key, request.Asset!);
                 done(request.Asset);
                 yield break;

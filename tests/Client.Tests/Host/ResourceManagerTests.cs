@@ -90,4 +90,20 @@ public sealed class ResourceManagerTests
         Assert.Null(results[1]);
         Assert.Equal("C", ((TextAsset)results[2]!).Text);
     }
+
+    [Fact]
+    public void LoadAssetAsync_falls_back_to_the_game_module_copy_and_records_it_under_the_asked_name()
+    {
+        using var h = HostHarness.WithMain();
+        Tavrin_ResourceManager.AddBundle("ui.u3d", Open("ui", ("b.txt", "B")), false);
+        Tavrin_ResourceManager.AddBundle("hall_ui.u3d", Open("hall_ui", ("a.txt", "A")), true);
+        EngineObject? found = null, missing = null;
+        bool answered = false;
+        Tavrin_ResourceManager.LoadAssetAsync("ui", "a.txt", a => found = a);
+        Tavrin_ResourceManager.LoadAssetAsync("ui", "nowhere.txt", a => { missing = a; answered = true; });
+        Assert.True(h.StepUntil(() => found != null && answered, 60));
+        Assert.Equal("A", ((TextAsset)found!).Text);
+        Assert.Null(missing);
+        Assert.Same(found, Tavrin_ResourceManager.CommonAssets["uia.txt"]);
+    }
 }
