@@ -1,7 +1,6 @@
 using HallFramework;
 using Tavrin.Client.Tests.Host;
 using Tavrin.Engine;
-using Tavrin.Lua;
 
 namespace Tavrin.Client.Tests.App;
 

@@ -1,7 +1,6 @@
 using System.Text;
 using HallFramework;
 using Tavrin.Engine;
-using Tavrin.Lua;
 
 namespace Tavrin.Client.Tests.Host;
 

@@ -2,7 +2,6 @@ using HallFramework;
 using Tavrin.Client.Tests.Host;
 using Tavrin.Engine;
 using Tavrin.Engine.UI;
-using Tavrin.Lua;
 
 namespace Tavrin.Client.Tests.Script;
 

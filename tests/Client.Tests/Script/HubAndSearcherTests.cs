@@ -1,6 +1,5 @@
 using HallFramework;
 using Tavrin.Client.Tests.Host;
-using Tavrin.Lua;
 
 namespace Tavrin.Client.Tests.Script;
 
