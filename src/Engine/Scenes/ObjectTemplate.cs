@@ -71,16 +71,10 @@ public sealed class ObjectTemplate : EngineObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"template \"{Name}\" was unloaded");
         var scene = parent is null ? EngineHost.Current?.Scenes.ActiveScene : null;
-        var root = Build(scene, parent, Name + "(Clone)");
-        return root;
-    }
-
-    internal GameObject Build(Scene? scene, Transform? parent, string? rootName)
-    {
         var ctx = new ObjectJson.BuildContext(Archive, $"template \"{Name}\"");
         var root = ObjectJson.BuildStructure(_root, scene, ctx, "");
         ObjectJson.Finish(ctx);
-        if (rootName != null) root.Name = rootName;
+        root.Name = Name + "(Clone)";
         if (parent is not null) root.Transform.SetParent(parent, false);
         root.SetActive(RootActive);
         return root;
