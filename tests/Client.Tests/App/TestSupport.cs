@@ -41,6 +41,20 @@ internal sealed class LogCapture : IDisposable
     public void Dispose() => EngineLog.LineWritten -= OnLine;
 }
 
+/// <summary>Collects every message the engine's debug log receives while it is alive.</summary>
+internal sealed class DebugMessages : IDisposable
+{
+    private readonly ConcurrentQueue<string> _lines = new();
+
+    public DebugMessages() => Tavrin.Engine.Debug.MessageLogged += OnLog;
+
+    public IReadOnlyList<string> Lines => _lines.ToArray();
+
+    private void OnLog(string message, string stackTrace, Tavrin.Engine.LogKind kind) => _lines.Enqueue(message);
+
+    public void Dispose() => Tavrin.Engine.Debug.MessageLogged -= OnLog;
+}
+
 internal static class Fixtures
 {
     public static string PathOf(string name) => System.IO.Path.Combine(AppContext.BaseDirectory, "Fixtures", "App", name);

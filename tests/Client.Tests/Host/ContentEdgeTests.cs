@@ -7,14 +7,11 @@ namespace Tavrin.Client.Tests.Host;
 [Collection(HostCollection.Name)]
 public sealed class ContentEdgeTests
 {
-    private static List<string> Capture(Action run)
+    private static IReadOnlyList<string> Capture(Action run)
     {
-        var lines = new List<string>();
-        void OnLog(string m, string s, LogKind k) { lock (lines) lines.Add(m); }
-        Debug.MessageLogged += OnLog;
-        try { run(); }
-        finally { Debug.MessageLogged -= OnLog; }
-        return lines;
+        using var log = new App.DebugMessages();
+        run();
+        return log.Lines;
     }
 
     [Fact]

@@ -87,18 +87,14 @@ public sealed class GameManagerTests
         Tavrin_EncryptionFile.SaveEncryption(Util.dataPath + "sealed.u3d");
         Assert.NotEqual((byte)'P', File.ReadAllBytes(Util.dataPath + "sealed.u3d")[0]);
         lua.DoString("rh_done = 0 function rh_f() rh_done = rh_done + 1 end");
-        var missing = new List<string>();
-        void OnLog(string m, string s, LogKind k) { if (m.Contains("ExtractFile no bundle", StringComparison.Ordinal)) missing.Add(m); }
-        Debug.MessageLogged += OnLog;
-        try
+        IReadOnlyList<string> lines;
+        using (var log = new App.DebugMessages())
         {
             Tavrin_GameManager.LoadHallAssetBundle(new[] { "Plain.u3d", "sealed.u3d", "gone.u3d" }, lua.GetFunction("rh_f"));
             Assert.True(h.StepUntil(() => Equals(lua["rh_done"], 1.0)));
+            lines = log.Lines;
         }
-        finally
-        {
-            Debug.MessageLogged -= OnLog;
-        }
+        var missing = lines.Where(l => l.Contains("ExtractFile no bundle", StringComparison.Ordinal));
         Assert.Contains("gone.u3d", Assert.Single(missing), StringComparison.Ordinal);
         h.Steps(5);
         Assert.Equal(1.0, lua["rh_done"]);

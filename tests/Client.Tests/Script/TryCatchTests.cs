@@ -34,30 +34,22 @@ public sealed unsafe class TryCatchTests
     {
         using var state = new LuaState();
         TryCatch.classType = typeof(TryCatchTests);
-        var lines = new List<string>();
-        void OnLog(string m, string s, Tavrin.Engine.LogKind k) { lock (lines) lines.Add(m); }
-        Tavrin.Engine.Debug.MessageLogged += OnLog;
-        try
+        IReadOnlyList<string> lines;
+        using (var log = new App.DebugMessages())
         {
             var failing = new TryCatch(_ => throw new InvalidOperationException("nope"), "Broken", true);
             Register(state, "broken", failing.luaCsFunc);
             Assert.Empty(state.DoString("return broken()"));
+            lines = log.Lines;
         }
-        finally
-        {
-            Tavrin.Engine.Debug.MessageLogged -= OnLog;
-        }
-        lock (lines)
-            Assert.Contains(lines, l => l.EndsWith("(TryCatchTests.Broken)", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("(TryCatchTests.Broken)", StringComparison.Ordinal));
     }
 
     [Fact]
     public void The_hundredth_member_gets_the_last_trampoline_and_the_next_one_none()
     {
         var saved = TryCatch.list.ToArray();
-        var lines = new List<string>();
-        void OnLog(string m, string s, Tavrin.Engine.LogKind k) { lock (lines) lines.Add(m); }
-        Tavrin.Engine.Debug.MessageLogged += OnLog;
+        using var log = new App.DebugMessages();
         try
         {
             TryCatch.list.Clear();
@@ -67,16 +59,13 @@ public sealed unsafe class TryCatchTests
                 last = new TryCatch(_ => { }, "m" + i, true);
             Assert.Equal(TryCatch.funcList[99], last!.luaCsFunc);
             Assert.Equal(TryCatch.PoolSize, TryCatch.funcList.Count);
-            lock (lines)
-                Assert.DoesNotContain(lines, l => l.Contains("TryCatch has no more LuaCSFunction", StringComparison.Ordinal));
+            Assert.DoesNotContain(log.Lines, l => l.Contains("TryCatch has no more LuaCSFunction", StringComparison.Ordinal));
             var extra = new TryCatch(_ => { }, "m100", true);
             Assert.Equal(IntPtr.Zero, extra.luaCsFunc);
-            lock (lines)
-                Assert.Single(lines, l => l.Contains("TryCatch has no more LuaCSFunction, Please add more！", StringComparison.Ordinal));
+            Assert.Single(log.Lines, l => l.Contains("TryCatch has no more LuaCSFunction, Please add more！", StringComparison.Ordinal));
         }
         finally
         {
-            Tavrin.Engine.Debug.MessageLogged -= OnLog;
             // Trampoline N serves entry N: the members registered before this test get their places back.
             TryCatch.list.Clear();
             TryCatch.list.AddRange(saved);
