@@ -32,6 +32,7 @@ public static class NetBench
     private static readonly int[] Sizes = [64, 1024, 65536];
     private const int Rounds = 5;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1);
+    private const int WarmUpRuns = 8;
     private const double ThroughputTarget = 0.5;
     private const double LatencyTarget = 1.5;
 
@@ -44,10 +45,21 @@ public static class NetBench
         var loop = new Loop();
         var loopThread = loop.StartThread("bench-net-loop");
         var rows = new JsonArray();
-        Console.WriteLine($"net: session library vs raw socket on loopback; medians of {Rounds} rounds after {WarmUp.TotalSeconds:F0} s warm-up per case");
+        Console.WriteLine($"net: session library vs raw socket on loopback; medians of {Rounds} rounds after a warm-up of {WarmUpRuns} runs and {WarmUp.TotalSeconds:F0} s per case");
         Console.WriteLine($"{"case",-22}{"size",7}{"library",13}{"raw",13}{"ratio",8}  {"round ratios",-15}{"target",-9}");
         try
         {
+            // One pass over every case first, so that all of the library's code has been compiled
+            // once and the JIT's call counting can move the hot methods to their optimised tier
+            // during the warm-ups that follow (a 64-byte push case run first would otherwise be
+            // measured half in first-call code).
+            foreach (int size in Sizes)
+            {
+                PushIn(loop, size, PushCount(size) / 10);
+                PushOut(loop, size, PushCount(size) / 10);
+                RoundTrip(loop, size, RoundTrips(size) / 10, onLoop: true);
+                AsyncRawRoundTrip(size, RoundTrips(size) / 10);
+            }
             foreach (int size in Sizes)
             {
                 long pushes = PushCount(size);
@@ -55,6 +67,8 @@ public static class NetBench
                 Throughput(rows, "push_out_msgs_per_s", "push out /s", size, n => PushOut(loop, size, n), pushes);
                 Latency(rows, "request_round_trip_us", "rtt", size, n => RoundTrip(loop, size, n, onLoop: true), RoundTrips(size), target: true);
                 Latency(rows, "request_round_trip_from_thread_us", "rtt via thread", size, n => RoundTrip(loop, size, n, onLoop: false), RoundTrips(size), target: false);
+                Latency(rows, "request_round_trip_vs_async_raw_us", "rtt async raw", size,
+                    n => (RoundTrip(loop, size, n, onLoop: true).Library, AsyncRawRoundTrip(size, n)), RoundTrips(size), target: false);
             }
             var (reLib, reRaw) = Reconnect(loop, 30);
             rows.Add(new JsonObject
@@ -81,7 +95,7 @@ public static class NetBench
             ["processors"] = Environment.ProcessorCount,
             ["when_utc"] = DateTime.UtcNow.ToString("o"),
             ["targets"] = "push throughput at least half of raw; request p50 (on the loop) within 1.5x raw (reported, not asserted)",
-            ["method"] = $"median of {Rounds} rounds after {WarmUp.TotalSeconds:F0} s warm-up per case; ratio = median of the per-round ratios, ratio_min/ratio_max their spread",
+            ["method"] = $"median of {Rounds} rounds after a warm-up of at least {WarmUpRuns} full runs and {WarmUp.TotalSeconds:F0} s per case; ratio = median of the per-round ratios, ratio_min/ratio_max their spread",
             ["results"] = rows,
         };
         Directory.CreateDirectory(resultsDir);
@@ -94,8 +108,12 @@ public static class NetBench
     /// <summary>Warms a case up, then measures it in rounds; returns the per-round results.</summary>
     private static List<T> Measure<T>(Func<long, T> once, long count)
     {
+        // Full-size runs until both the time and the count are reached: the JIT moves hot code
+        // through an instrumented tier before the optimised one, which takes a number of calls,
+        // not only time.
         var warm = System.Diagnostics.Stopwatch.StartNew();
-        do once(Math.Max(1, count / 10)); while (warm.Elapsed < WarmUp);
+        int runs = 0;
+        do once(count); while (++runs < WarmUpRuns || warm.Elapsed < WarmUp);
         var rounds = new List<T>(Rounds);
         for (int i = 0; i < Rounds; i++) rounds.Add(once(count));
         return rounds;
@@ -361,6 +379,51 @@ public static class NetBench
             }
         }
         return (lib, raw);
+    }
+
+    /// <summary>
+    /// The raw echo through the platform's asynchronous socket operations, as the library must use
+    /// them: the receive is posted first and completes on a socket thread, which wakes the waiting
+    /// thread. Shows how much of the gap to the blocking raw echo the platform itself costs.
+    /// </summary>
+    private static List<double> AsyncRawRoundTrip(int size, long count)
+    {
+        var times = new List<double>((int)count);
+        using var server = new BenchServer(session: false) { Mode = BenchServer.Job.Echo, Size = size };
+        using var s = RawConnect(server.Port);
+        var data = new byte[size];
+        var buf = new byte[size];
+        using var done = new ManualResetEventSlim();
+        using var send = new SocketAsyncEventArgs();
+        send.SetBuffer(data, 0, size);
+        using var receive = new SocketAsyncEventArgs();
+        int got = 0;
+        bool Continue(SocketAsyncEventArgs e)
+        {
+            // True when the whole echo is in; otherwise the next receive is posted.
+            while (true)
+            {
+                if (e.SocketError != SocketError.Success || e.BytesTransferred == 0) throw new IOException("the raw echo ended");
+                got += e.BytesTransferred;
+                if (got >= size) return true;
+                e.SetBuffer(buf, got, size - got);
+                if (s.ReceiveAsync(e)) return false;
+            }
+        }
+        receive.Completed += (_, e) => { if (Continue(e)) done.Set(); };
+        for (long i = 0; i < count; i++)
+        {
+            done.Reset();
+            got = 0;
+            receive.SetBuffer(buf, 0, size);
+            long t0 = Stopwatch.GetTimestamp();
+            bool pending = s.ReceiveAsync(receive);
+            if (s.SendAsync(send)) throw new IOException("the raw send did not finish at once");
+            if (!pending && Continue(receive)) done.Set();
+            if (!done.Wait(10_000)) throw new TimeoutException("the raw echo did not answer");
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+        }
+        return times;
     }
 
     /// <summary>

@@ -23,6 +23,9 @@ public sealed class Session
     /// </summary>
     public const ushort ReceiveBufferSize = ushort.MaxValue;
 
+    /// <summary>Queued bytes at which a job's messages start to go out before the job returns.</summary>
+    public const int FlushBytes = 256 * 1024;
+
     public readonly record struct PingInfo(long PingTime, Action<int>? Callback);
 
     private sealed class PendingRequest(Action<Result>? callback)
@@ -197,7 +200,7 @@ public sealed class Session
             Close(SessionCloseReason.WriteError);
             return;
         }
-        bool flushNow = false, closed = false;
+        bool flushNow = false, early = false, closed = false;
         lock (_sendLock)
         {
             if (IsClosed)
@@ -213,10 +216,14 @@ public sealed class Session
                 _output.Reserve(framed);
                 _output.Length += Packer.FrameInto(head, data, _output.Free);
                 _output.Add(cb, framed);
-                if (!_flushQueued && _inFlight is null)
+                if (_inFlight is null)
                 {
-                    _flushQueued = true;
-                    flushNow = true;
+                    if (_output.Length >= FlushBytes) early = true;
+                    else if (!_flushQueued)
+                    {
+                        _flushQueued = true;
+                        flushNow = true;
+                    }
                 }
             }
         }
@@ -224,6 +231,12 @@ public sealed class Session
         {
             Interlocked.Add(ref _pendingSendBytes, -framed);
             cb?.Invoke(false);
+            return;
+        }
+        if (early)
+        {
+            // A job that queues a lot keeps the line busy instead of holding it all to its end.
+            Flush();
             return;
         }
         if (!flushNow) return;
