@@ -124,12 +124,8 @@ public sealed class GameObject : EngineObject
     {
         ArgumentNullException.ThrowIfNull(type);
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to the destroyed object '{Name}'");
-        if (typeof(Transform).IsAssignableFrom(type)) return ReplaceTransform(type);
-        var c = ComponentFactory.Create(type);
-        c.Attach(this);
-        components.Add(c);
-        c.OnAttached();
-        if (activeInHierarchy) c.OnObjectActivated();
+        var c = AddComponentSilently(type);
+        if (activeInHierarchy && c is not Engine.Transform) c.OnObjectActivated(); // a replaced transform has nothing to wake
         return c;
     }
 
