@@ -300,6 +300,46 @@ public class SessionTests
     }
 
     [Fact]
+    public async Task Messages_queued_by_one_job_leave_in_order_and_each_send_callback_hears_it()
+    {
+        await using var h = await SessionHarness.StartAsync();
+        var heard = new List<string>();
+        var last = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await h.OnLoop(() =>
+        {
+            h.Session.Push([1], ok => heard.Add("a" + ok));
+            h.Session.Push(Wire.Data(9000), ok => heard.Add("b" + ok));
+            h.Session.Request([2], null);
+            h.Session.Push([], ok => { heard.Add("c" + ok); last.SetResult(); });
+            // Nothing has been written yet: the job's messages leave together when it returns.
+            heard.Add("queued " + h.Session.PendingSendBytes);
+        });
+        Assert.Equal(Wire.Push([1]), await h.Peer.ReadMessageAsync(TimeSpan.FromSeconds(5)));
+        Assert.Equal(Wire.Push(Wire.Data(9000)), await h.Peer.ReadMessageAsync(TimeSpan.FromSeconds(5)));
+        Assert.Equal(Wire.Request(1, [2]), await h.Peer.ReadMessageAsync(TimeSpan.FromSeconds(5)));
+        Assert.Equal(Wire.Push([]), await h.Peer.ReadMessageAsync(TimeSpan.FromSeconds(5)));
+        await last.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        // Framed: 2 + 3, 9001 + 3 x 3, 4 + 3 and 1 + 3 bytes.
+        Assert.Equal(["queued 9026", "aTrue", "bTrue", "cTrue"], heard);
+        Assert.Equal(0, h.Session.PendingSendBytes);
+    }
+
+    [Fact]
+    public async Task A_push_queued_by_the_job_that_closes_still_reaches_the_peer()
+    {
+        await using var h = await SessionHarness.StartAsync();
+        var heard = new List<bool>();
+        await h.OnLoop(() =>
+        {
+            h.Session.Push([7, 7], ok => heard.Add(ok));
+            h.Session.Close(SessionCloseReason.Stop);
+        });
+        Assert.Equal(Wire.Push([7, 7]), await h.Peer.ReadMessageAsync(TimeSpan.FromSeconds(5)));
+        Assert.Equal(SessionCloseReason.Stop, await h.ClosedWith());
+        Assert.Equal([true], heard);
+    }
+
+    [Fact]
     public async Task Sends_to_a_peer_that_stops_reading_are_capped()
     {
         LogCapture.Instance.Clear();

@@ -54,6 +54,19 @@ public class TimerWheelTests
         Assert.False(t.IsStarted);
     }
 
+    [Theory]
+    [InlineData(5, -1, 10, 10)]       // nothing scheduled: the whole limit
+    [InlineData(5, 0, 10, 1)]         // due at the next tick
+    [InlineData(5, 3, 10, 4)]
+    [InlineData(5, 40, 10, 10)]       // beyond the limit
+    [InlineData(250, 40, 10, 6)]      // the cascade at tick 256 may bring a timer down: wake for it
+    public void The_loop_learns_how_long_it_may_sleep_before_the_next_timer(long now, int due, int limit, int expected)
+    {
+        Wheel.Update(now);
+        if (due >= 0) Make((uint)due);
+        Assert.Equal(expected, Wheel.TicksUntilNextDue(now, limit));
+    }
+
     [Fact]
     public void A_periodic_timer_fires_every_period_plus_one()
     {
