@@ -145,7 +145,7 @@ public class Tavrin_LuaFileUtils : LuaFileUtils
     }
 
     /// <summary>The bundle extension named in the last line of <see cref="FindFileError"/> (message text only).</summary>
-    public const string BundleFileExtension = ".unity3d";
+    public const string BundleFileExtension = ArchiveFormat.Extension;
 
     /// <summary>
     /// The require searcher: name lower-cased with dots as slashes plus ".lua", compiled under the

@@ -181,7 +181,7 @@ public sealed class ScriptHostTests
     public void FindFileError_names_the_folders_and_the_bundle_it_would_be_in()
     {
         var loader = Tavrin_LuaLoader.inst;
-        Assert.Equal("\n\tno file 'util.lua' in lua_common.unity3d", loader.FindFileError("common/util.lua"));
-        Assert.Equal("\n\tno file 'main.lua' in lua.unity3d", loader.FindFileError("main.lua"));
+        Assert.Equal("\n\tno file 'util.lua' in lua_common.u3d", loader.FindFileError("common/util.lua"));
+        Assert.Equal("\n\tno file 'main.lua' in lua.u3d", loader.FindFileError("main.lua"));
     }
 }
