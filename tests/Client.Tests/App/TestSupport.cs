@@ -32,6 +32,9 @@ internal sealed class LogCapture : IDisposable
 
     public IReadOnlyList<string> Lines => _lines.ToArray();
 
+    /// <summary>Waits until at least <paramref name="count"/> lines arrived (lines written on another thread may trail the event that a test waited for).</summary>
+    public bool WaitForLines(int count, int timeoutMs = 5000) => SpinWait.SpinUntil(() => _lines.Count >= count, timeoutMs);
+
     private void OnLine(string line)
     {
         if (line.Contains(_marker, StringComparison.Ordinal))

@@ -179,6 +179,8 @@ public sealed class SocketClientTests
         client.Connect("127.0.0.1", hang.Port);
         Assert.True(events.WaitCount(1));
         Assert.Equal(new[] { "-2" }, events.Codes());
+        // The client posts the code first and logs after it, on the watcher thread.
+        Assert.True(log.WaitForLines(1));
         Assert.Single(log.Lines);
         Assert.Equal(-1, client.ConnectionStatus);
         // Once the server accepts again, the abandoned connect must not get through.
@@ -303,6 +305,7 @@ public sealed class SocketClientTests
             Assert.False(client.IsConnected, $"still connected after {sent} frames");
             Assert.True(events.WaitCount(2));
             Assert.Equal(new[] { "-1", "-2" }, events.Codes(client));
+            Assert.True(log.WaitForLines(1));
             Assert.Single(log.Lines);
             Assert.True(await GameServerPeer.SeesEndAsync(s, TimeSpan.FromSeconds(30)));
         }
