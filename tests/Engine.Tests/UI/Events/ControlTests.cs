@@ -4,28 +4,7 @@ namespace Tavrin.Engine.Tests.UI;
 
 public class ControlTests
 {
-    sealed class Scene : IDisposable
-    {
-        public readonly UiFixture Ui = new();
-        public readonly Canvas Canvas;
-        public Scene()
-        {
-            Canvas = Ui.NewCanvas();
-            var es = new GameObject("EventSystem");
-            es.AddComponent<EventSystem>();
-            es.AddComponent<StandaloneInputModule>();
-        }
-        public InputState Input => Ui.Test.Host.InputState;
-        public void Pointer(float x, float y, bool? press = null)
-        {
-            Input.MousePosition = new Vector2(x, y);
-            if (press is { } p) Input.SetMouseButton(0, p);
-            Ui.Test.Step();
-        }
-        public void Dispose() => Ui.Dispose();
-    }
-
-    static (ScrollRect Scroll, RectTransform Content) ScrollView(Scene s, ScrollRect.MovementType movement)
+    static (ScrollRect Scroll, RectTransform Content) ScrollView(PointerScene s, ScrollRect.MovementType movement)
     {
         var view = UiFixture.Add<Image>(s.Canvas.Transform, "view", 0, 0, 100, 100);
         var scroll = view.GameObject.AddComponent<ScrollRect>();
@@ -40,7 +19,7 @@ public class ControlTests
     [Fact]
     public void Elastic_content_springs_back_inside_the_view_on_the_clock()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var (scroll, content) = ScrollView(s, ScrollRect.MovementType.Elastic);
         content.AnchoredPosition = new Vector2(0, -50);          // pulled 50 below the top
         s.Ui.Test.Step(3);
@@ -54,7 +33,7 @@ public class ControlTests
     [Fact]
     public void Inertia_carries_a_released_drag_and_decelerates_to_a_stop()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var (scroll, content) = ScrollView(s, ScrollRect.MovementType.Elastic);
         var positions = new List<Vector2>();
         scroll.OnValueChanged.AddListener(positions.Add);
@@ -80,7 +59,7 @@ public class ControlTests
     [Fact]
     public void Clamped_content_never_leaves_the_view()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var (_, content) = ScrollView(s, ScrollRect.MovementType.Clamped);
         s.Pointer(50, 50, press: true);
         for (int i = 1; i <= 5; i++) s.Pointer(50, 50 - 20 * i);   // downwards past the top
@@ -93,26 +72,23 @@ public class ControlTests
     [Fact]
     public void Wheel_moves_the_content_by_the_sensitivity_and_wheel_up_shows_the_top()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var (scroll, content) = ScrollView(s, ScrollRect.MovementType.Clamped);
         scroll.ScrollSensitivity = 20;
         scroll.VerticalNormalizedPosition = 0.5f;                  // 150 of 300 down the list
         s.Ui.Test.Step();
-        s.Input.ScrollDelta = new Vector2(0, -1);                  // one notch down
-        s.Pointer(50, 50);
+        s.Pointer(50, 50, wheel: -1);                // one notch down
         Assert.Equal(170, content.AnchoredPosition.Y, 1);
-        s.Input.ScrollDelta = new Vector2(0, 2);                   // two notches up
-        s.Pointer(50, 50);
+        s.Pointer(50, 50, wheel: 2);                 // two notches up
         Assert.Equal(130, content.AnchoredPosition.Y, 1);
-        s.Input.ScrollDelta = new Vector2(0, 100);                 // far past the top: clamped
-        s.Pointer(50, 50);
+        s.Pointer(50, 50, wheel: 100);               // far past the top: clamped
         Assert.Equal(0, content.AnchoredPosition.Y, 1);
     }
 
     [Fact]
     public void Unrestricted_content_stays_where_it_is_dragged_and_stop_movement_ends_inertia()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var (scroll, content) = ScrollView(s, ScrollRect.MovementType.Unrestricted);
         s.Pointer(50, 50, press: true);
         for (int i = 1; i <= 4; i++) s.Pointer(50, 50 - 20 * i);   // 80 down, past the top
@@ -129,7 +105,7 @@ public class ControlTests
     [Fact]
     public void Auto_hiding_bar_gives_its_room_back_to_the_viewport()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var (scroll, content) = ScrollView(s, ScrollRect.MovementType.Clamped);
         var viewport = UiFixture.Rect(scroll.Transform, "viewport", 0, 0, 0, 0);
         viewport.AnchorMin = Vector2.Zero; viewport.AnchorMax = Vector2.One; viewport.SizeDelta = Vector2.Zero;
@@ -153,7 +129,7 @@ public class ControlTests
     [Fact]
     public void Scroll_bar_follows_the_content_and_hides_while_the_content_fits()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var (scroll, content) = ScrollView(s, ScrollRect.MovementType.Clamped);
         var barRt = UiFixture.Rect(scroll.Transform, "bar", 90, 0, 10, 100);
         var handle = UiFixture.Rect(barRt, "handle", 0, 0, 0, 0);
@@ -234,7 +210,7 @@ public class ControlTests
     [Fact]
     public void Input_field_validates_each_utf16_unit_and_ends_edit_on_return()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var field = UiFixture.Add<Image>(s.Canvas.Transform, "field", 0, 0, 200, 40).GameObject.AddComponent<InputField>();
         var label = UiFixture.Add<Text>(field.Transform, "text", 0, 0, 200, 40);
         label.Font = UiFixture.FixedFont;
@@ -270,7 +246,7 @@ public class ControlTests
     [Fact]
     public void Input_field_backspace_removes_a_whole_surrogate_pair_and_respects_the_limit()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var field = UiFixture.Add<Image>(s.Canvas.Transform, "field", 0, 0, 200, 40).GameObject.AddComponent<InputField>();
         field.CharacterLimit = 4;
         field.ActivateInputField();
@@ -285,7 +261,7 @@ public class ControlTests
     [Fact]
     public void Ctrl_v_pastes_through_the_validation_and_the_limit_never_splits_a_pair()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var field = UiFixture.Add<Image>(s.Canvas.Transform, "field", 0, 0, 200, 40).GameObject.AddComponent<InputField>();
         field.OnValidateInput = (t, i, c) => c == '-' ? '\0' : c;
         var old = InputField.ClipboardReader;

@@ -23,32 +23,10 @@ public class EventProbe : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
 
 public class EventTests
 {
-    sealed class Scene : IDisposable
-    {
-        public readonly UiFixture Ui = new();
-        public readonly Canvas Canvas;
-        public Scene()
-        {
-            Canvas = Ui.NewCanvas();
-            var es = new GameObject("EventSystem");
-            es.AddComponent<EventSystem>();
-            es.AddComponent<StandaloneInputModule>();
-        }
-        public void Pointer(float x, float y, bool? press = null, float wheel = 0)
-        {
-            var input = Ui.Test.Host.InputState;
-            input.MousePosition = new Vector2(x, y);
-            input.ScrollDelta = new Vector2(0, wheel);
-            if (press is { } p) input.SetMouseButton(0, p);
-            Ui.Test.Step();
-        }
-        public void Dispose() => Ui.Dispose();
-    }
-
     [Fact]
     public void Click_needs_press_and_release_over_the_same_object()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var button = UiFixture.Add<Image>(s.Canvas.Transform, "button", 100, 100, 100, 50).GameObject.AddComponent<Button>();
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
@@ -67,7 +45,7 @@ public class EventTests
     [Fact]
     public void Enter_and_exit_follow_the_pointer_up_and_down_the_hierarchy()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var parent = UiFixture.Add<Image>(s.Canvas.Transform, "parent", 0, 0, 200, 200);
         var pp = parent.GameObject.AddComponent<EventProbe>();
         var child = UiFixture.Add<Image>(parent.Transform, "child", 50, 50, 50, 50);
@@ -83,7 +61,7 @@ public class EventTests
     [Fact]
     public void Drag_starts_past_the_threshold_and_a_click_still_follows_on_the_dragged_object()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var probe = UiFixture.Add<Image>(s.Canvas.Transform, "p", 0, 0, 300, 300).GameObject.AddComponent<EventProbe>();
         s.Pointer(100, 100, press: true);
         s.Pointer(105, 100);                 // 5 px: under the 10 px threshold
@@ -97,7 +75,7 @@ public class EventTests
     [Fact]
     public void Dragging_another_object_than_the_pressed_one_cancels_the_click()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var scroller = UiFixture.Add<Image>(s.Canvas.Transform, "scroller", 0, 0, 300, 300).GameObject.AddComponent<EventProbe>();
         var button = UiFixture.Add<Image>(scroller.Transform, "button", 10, 10, 100, 100).GameObject.AddComponent<Button>();
         int clicks = 0;
@@ -113,7 +91,7 @@ public class EventTests
     [Fact]
     public void Raycast_puts_the_topmost_first_and_honours_targets_groups_and_masks()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var back = UiFixture.Add<Image>(s.Canvas.Transform, "back", 0, 0, 100, 100);
         var front = UiFixture.Add<Image>(s.Canvas.Transform, "front", 0, 0, 100, 100);
         var over = s.Ui.NewCanvas("over", order: 10);
@@ -142,7 +120,7 @@ public class EventTests
     [Fact]
     public void Hits_follow_the_draw_order_of_canvases_whatever_their_depths_and_modes()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         // The first canvas holds many graphics (high depths); the second, same order, draws over it.
         for (int i = 0; i < 5; i++) UiFixture.Add<Image>(s.Canvas.Transform, "under " + i, 0, 0, 100, 100);
         var second = s.Ui.NewCanvas("second");
@@ -178,7 +156,7 @@ public class EventTests
     [Fact]
     public void Raycast_filters_on_any_parent_decide_the_hit_while_enabled()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var back = UiFixture.Add<Image>(s.Canvas.Transform, "back", 0, 0, 100, 100);
         var panel = UiFixture.Rect(s.Canvas.Transform, "panel", 0, 0, 100, 100);
         var filter = panel.GameObject.AddComponent<RightHalfOnly>();
@@ -209,7 +187,7 @@ public class EventTests
     [Fact]
     public void Event_data_carries_positions_deltas_the_hit_and_the_overlay_cameras()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var panel = UiFixture.Add<Image>(s.Canvas.Transform, "panel", 0, 0, 200, 200);
         var probe = panel.GameObject.AddComponent<DataProbe>();
         UiFixture.Add<Image>(panel.Transform, "icon", 0, 0, 50, 50);
@@ -233,7 +211,7 @@ public class EventTests
     [Fact]
     public void Execute_by_kind_and_handler_lookup_up_the_parents()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var parent = UiFixture.Add<Image>(s.Canvas.Transform, "parent", 0, 0, 10, 10);
         var probe = parent.GameObject.AddComponent<EventProbe>();
         var child = UiFixture.Rect(parent.Transform, "child", 0, 0, 5, 5).GameObject;
@@ -248,7 +226,7 @@ public class EventTests
     [Fact]
     public void Toggle_group_keeps_one_on()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var group = new GameObject("g").AddComponent<ToggleGroup>();
         var a = UiFixture.Add<Image>(s.Canvas.Transform, "a", 0, 0, 50, 50).GameObject.AddComponent<Toggle>();
         var b = UiFixture.Add<Image>(s.Canvas.Transform, "b", 100, 0, 50, 50).GameObject.AddComponent<Toggle>();
@@ -269,7 +247,7 @@ public class EventTests
     [Fact]
     public void Slider_follows_the_pointer_within_its_range()
     {
-        using var s = new Scene();
+        using var s = new PointerScene();
         var slider = UiFixture.Add<Image>(s.Canvas.Transform, "slider", 100, 0, 200, 20).GameObject.AddComponent<Slider>();
         var fill = UiFixture.Rect(slider.Transform, "fill", 0, 0, 0, 0);
         slider.FillRect = fill;
