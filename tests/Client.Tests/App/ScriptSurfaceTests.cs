@@ -70,6 +70,18 @@ public sealed class ScriptSurfaceTests
     }
 
     [Fact]
+    public void UObjectDestroyed_answers_true_for_a_reference_kept_from_before_the_destroy()
+    {
+        using var h = HostHarness.StartedHall();
+        var lua = LuaManager.inst!.lua!;
+        lua["kept"] = new GameObject("doomed");
+        lua["alive"] = new GameObject("alive");
+        lua.DoString("Engine.EngineObject.DestroyImmediate(kept)");
+        Assert.Equal(new object?[] { true, true, false }, lua.DoString(
+            "local U = HallFramework.Util return U.UObjectDestroyed(kept), U.UObjectDestroyed(nil), U.UObjectDestroyed(alive)"));
+    }
+
+    [Fact]
     public void Util_and_settings_answer_from_lua()
     {
         using var h = HostHarness.StartedHall();
