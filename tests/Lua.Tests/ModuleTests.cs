@@ -50,8 +50,20 @@ public sealed class ModuleTests : IDisposable
         Assert.Equal(6.0, _lua.DoString("return bit.band(7, 14)")[0]);
     }
 
+    [Fact]
+    public void Managed_pb_opens_without_a_log_line_and_answers_require()
+    {
+        var lines = new List<string>();
+        var old = LuaLog.Sink;
+        LuaLog.Sink = (_, t) => lines.Add(t);
+        try { Assert.True(_lua.OpenCModule("pb")); }
+        finally { LuaLog.Sink = old; }
+        Assert.Empty(lines);
+        _lua.PackageCPath = "";
+        Assert.Equal("function", _lua.DoString("return type(require('pb').encode)")[0]);
+    }
+
     [Theory]
-    [InlineData("pb")]
     [InlineData("sproto.core")]
     [InlineData("protobuf.c")]
     public void Absent_C_module_logs_one_line_and_goes_on(string module)
