@@ -53,6 +53,7 @@ public sealed class ModuleTests : IDisposable
     [Theory]
     [InlineData("pb", "encode")]
     [InlineData("sproto.core", "newproto")]
+    [InlineData("protobuf.c", "register")]
     public void Managed_modules_open_without_a_log_line_and_answer_require(string module, string function)
     {
         var lines = new List<string>();
@@ -65,16 +66,15 @@ public sealed class ModuleTests : IDisposable
         Assert.Equal("function", _lua.DoString($"return type(require('{module}').{function})")[0]);
     }
 
-    [Theory]
-    [InlineData("protobuf.c")]
-    public void Absent_C_module_logs_one_line_and_goes_on(string module)
+    [Fact]
+    public void Absent_C_module_logs_one_line_and_goes_on()
     {
         var lines = new List<string>();
         var old = LuaLog.Sink;
         LuaLog.Sink = (_, t) => lines.Add(t);
-        try { Assert.False(_lua.OpenCModule(module)); }
+        try { Assert.False(_lua.OpenCModule("no_such.module")); }
         finally { LuaLog.Sink = old; }
         Assert.Single(lines);
-        Assert.Contains(module, lines[0]);
+        Assert.Contains("no_such.module", lines[0]);
     }
 }

@@ -14,6 +14,7 @@ public static class ManagedModules
     {
         [PbModule.Name] = PbModule.Open,
         [Sproto.SprotoModule.Name] = Sproto.SprotoModule.Open,
+        [ProtobufC.ProtobufCModule.Name] = ProtobufC.ProtobufCModule.Open,
     };
 
     public static IEnumerable<string> Names => s_openers.Keys;
