@@ -13,6 +13,8 @@ public static class ManagedModules
     static readonly Dictionary<string, Action<LuaState>> s_openers = new(StringComparer.Ordinal)
     {
         [PbModule.Name] = PbModule.Open,
+        [Sproto.SprotoModule.Name] = Sproto.SprotoModule.Open,
+        [ProtobufC.ProtobufCModule.Name] = ProtobufC.ProtobufCModule.Open,
     };
 
     public static IEnumerable<string> Names => s_openers.Keys;

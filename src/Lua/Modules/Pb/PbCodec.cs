@@ -27,7 +27,7 @@ internal sealed unsafe class PbCodec
         tableIndex = Absolute(tableIndex);
         foreach (ProtoField f in type.Fields)
         {
-            lua_pushstring(L, f.Name);
+            lua_pushbytes(L, f.NameUtf8);
             lua_rawget(L, tableIndex);
             try
             {
@@ -295,7 +295,7 @@ internal sealed unsafe class PbCodec
             }
             else
             {
-                lua_pushstring(L, f.Name);
+                lua_pushbytes(L, f.NameUtf8);
                 if (f.Type == FieldType.Message)
                 {
                     // A message that occurs twice is merged into the first.
@@ -325,7 +325,7 @@ internal sealed unsafe class PbCodec
         foreach (var other in type.Fields)
         {
             if (other == set || other.OneofIndex != set.OneofIndex || other.Proto3Optional) continue;
-            lua_pushstring(L, other.Name);
+            lua_pushbytes(L, other.NameUtf8);
             lua_pushnil(L);
             lua_rawset(L, table);
         }
@@ -366,12 +366,12 @@ internal sealed unsafe class PbCodec
     /// <summary>Pushes the array (or map) table of a repeated field, making it when absent.</summary>
     void PushArray(ProtoField f, int table)
     {
-        lua_pushstring(L, f.Name);
+        lua_pushbytes(L, f.NameUtf8);
         lua_rawget(L, table);
         if (lua_type(L, -1) == LUA_TTABLE) return;
         lua_settop(L, -2);
         lua_newtable(L);
-        lua_pushstring(L, f.Name);
+        lua_pushbytes(L, f.NameUtf8);
         lua_pushvalue(L, -2);
         lua_rawset(L, table);
     }
@@ -473,7 +473,7 @@ internal sealed unsafe class PbCodec
             foreach (var f in type.Fields)
             {
                 if (!HasDefault(type, f)) continue;
-                lua_pushstring(L, f.Name);
+                lua_pushbytes(L, f.NameUtf8);
                 PushDefault(f);
                 lua_rawset(L, table);
             }
@@ -495,7 +495,7 @@ internal sealed unsafe class PbCodec
             foreach (var f in type.Fields)
             {
                 if (f.Repeated || f.Type != FieldType.Message || f.OneofIndex >= 0 || path.Contains(f.Resolved!)) continue;
-                lua_pushstring(L, f.Name);
+                lua_pushbytes(L, f.NameUtf8);
                 lua_createtable(L, 0, 0);
                 ApplyDefaults(f.Resolved!, lua_gettop(L), depth + 1, path);
                 lua_rawset(L, table);

@@ -8,6 +8,7 @@ namespace Tavrin.Lua.Modules.Pb;
 internal sealed class PbState
 {
     static readonly ConditionalWeakTable<LuaState, PbState> s_states = new();
+    static readonly ConditionalWeakTable<LuaState, PbState> s_registryStates = new();
 
     public readonly ProtoSchema Schema = new();
     public readonly PbOptions Options = new();
@@ -19,6 +20,13 @@ internal sealed class PbState
     readonly HashSet<string> _userDefaults = new(StringComparer.Ordinal);
 
     public static PbState For(IntPtr L) => s_states.GetValue(LuaState.FromL(L), _ => new PbState());
+
+    /// <summary>
+    /// The separate type registry of the "protobuf.c" module: its own types, and decoded tables
+    /// that read missing fields' defaults through their metatable.
+    /// </summary>
+    public static PbState ForRegistryModule(IntPtr L) =>
+        s_registryStates.GetValue(LuaState.FromL(L), _ => new PbState { Options = { Defaults = DefaultsForm.Metatable } });
 
     public int DecodeHook(ProtoType t) => _decodeHooks.GetValueOrDefault(t.FullName);
     public int EncodeHook(ProtoType t) => _encodeHooks.GetValueOrDefault(t.FullName);

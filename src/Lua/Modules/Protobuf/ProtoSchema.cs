@@ -17,7 +17,10 @@ public enum TypeKind { Message, Enum, Map }
 /// <summary>One field of a message type.</summary>
 public sealed class ProtoField
 {
-    public string Name = "";
+    string _name = "";
+    /// <summary>The name as UTF-8, made once: it is pushed for every field of every message.</summary>
+    public byte[] NameUtf8 { get; private set; } = [];
+    public string Name { get => _name; set { _name = value; NameUtf8 = Encoding.UTF8.GetBytes(value); } }
     public int Number;
     public FieldType Type;
     public FieldLabel Label = FieldLabel.Optional;
