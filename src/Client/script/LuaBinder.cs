@@ -9,7 +9,9 @@ using Tavrin.Lua;
 /// registration order. The wrapper generator turns this list into the generated Bind, which
 /// registers the classes module by module and the delegate constructor functions.
 /// To export a class, add its line in its module's group; a class with the prefix "Tavrin_" is
-/// seen by scripts under its name without the prefix (see LuaWrapCompatible).
+/// seen by scripts under its name without the prefix (see LuaWrapCompatible). Public members
+/// that only the host and the backend call (per-frame pumps, backend hooks) are named in Hide,
+/// so scripts see what a script author uses and nothing of the host's plumbing.
 /// </summary>
 [LuaRegistry]
 [LuaNamespace("Tavrin.Engine", "Engine")]
@@ -53,7 +55,7 @@ using Tavrin.Lua;
 [LuaExport(typeof(AudioClip))]
 [LuaExport(typeof(Material))]
 [LuaExport(typeof(ObjectTemplate))]
-[LuaExport(typeof(WebRequest))]
+[LuaExport(typeof(WebRequest), Hide = ["UpdateAll"])]
 [LuaExport(typeof(WebRequestResult))]
 [LuaExport(typeof(Camera))]
 [LuaExport(typeof(CameraClearFlags))]
@@ -63,7 +65,7 @@ using Tavrin.Lua;
 [LuaExport(typeof(AudioListener))]
 [LuaExport(typeof(RuntimePlatform))]
 [LuaExport(typeof(NetworkReachability))]
-[LuaExport(typeof(SystemInfo))]
+[LuaExport(typeof(SystemInfo), Hide = ["SetGraphics"])]
 [LuaExport(typeof(QualitySettings))]
 [LuaExport(typeof(Preferences))]
 [LuaExport(typeof(Resources))]
@@ -76,7 +78,7 @@ using Tavrin.Lua;
 [LuaExport(typeof(TextureFormat))]
 [LuaExport(typeof(RenderTexture))]
 [LuaExport(typeof(BlendMode))]
-[LuaExport(typeof(ScreenCapture))]
+[LuaExport(typeof(ScreenCapture), Hide = ["Serve", "PendingCount"])]
 [LuaExport(typeof(ScreenOrientation))]
 [LuaExport(typeof(DeviceType))]
 [LuaExport(typeof(SendMessageOptions))]
