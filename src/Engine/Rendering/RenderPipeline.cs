@@ -62,6 +62,7 @@ public static class RenderPipeline
                 var pr = camera.PixelRect;
                 var viewport = new PixelRect((int)MathF.Round(pr.X), (int)MathF.Round(pr.Y), (int)MathF.Round(pr.Width), (int)MathF.Round(pr.Height));
                 if (viewport.IsEmpty) continue;
+                Camera.RaisePreRender(camera);
                 Color? clear = camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox ? camera.BackgroundColor : null;
 
                 int n = 0;
@@ -83,6 +84,7 @@ public static class RenderPipeline
                 for (int i = 0; i < n; i++) SubmitOne(entries[i].Renderer, entries[i].Key, pass);
                 PassBuilt?.Invoke(pass);
                 list.AddPass(pass);
+                Camera.RaisePostRender(camera);
             }
 
             int m = 0;

@@ -69,6 +69,19 @@ public sealed class ScriptSurfaceTests
         Assert.Equal(expected, lua["got"]);
     }
 
+    [Theory]
+    [InlineData("Engine.WebRequest.UpdateAll", "nil")]
+    [InlineData("Engine.ScreenCapture.Serve", "nil")]
+    [InlineData("Engine.ScreenCapture.PendingCount", "nil")]
+    [InlineData("Engine.SystemInfo.SetGraphics", "nil")]
+    [InlineData("Engine.WebRequest.Get", "function")]
+    [InlineData("Engine.ScreenCapture.CaptureScreenshot", "function")]
+    public void Scripts_see_the_script_api_and_none_of_the_host_plumbing(string member, string type)
+    {
+        using var h = HostHarness.StartedHall();
+        Assert.Equal(type, LuaManager.inst!.lua!.DoString($"return type({member})")[0]);
+    }
+
     [Fact]
     public void UObjectDestroyed_answers_true_for_a_reference_kept_from_before_the_destroy()
     {
