@@ -7,10 +7,14 @@ namespace Tavrin.Engine.Raylib;
 /// Copies raylib's input of the frame into the engine's <see cref="InputState"/>: the mouse
 /// (position in drawable pixels, bottom-left origin; buttons; wheel), the keys the engine
 /// knows, and typed characters (with backspace as "\b" and enter as "\n", as input fields read
-/// them). A press and release between two frames still shows as both edges.
+/// them). Mouse buttons come from the window system's own events (see <see cref="GlfwButtonHook"/>),
+/// so several presses and releases inside one frame all arrive, in order, each where it happened.
 /// </summary>
-internal sealed class RaylibInput
+internal sealed unsafe class RaylibInput
 {
+    private readonly List<GlfwButtonHook.Change> _changes = new();
+    private nint _hookedWindow;
+    private bool _hooked;
     // Engine key with every raylib key that stands for it (Escape and Android's back are one key).
     private static readonly (KeyCode Engine, KeyboardKey[] Raylib)[] Keys =
         BuildKeyMap().GroupBy(p => p.Item2).Select(g => (g.Key, g.Select(p => p.Item1).ToArray())).ToArray();
@@ -24,11 +28,28 @@ internal sealed class RaylibInput
         var wheel = RL.GetMouseWheelMoveV();
         input.ScrollDelta = new Vector2(wheel.X, wheel.Y);
 
+        var window = (nint)RL.GetWindowHandle();
+        if (window != _hookedWindow)
+        {
+            _hookedWindow = window;
+            _hooked = GlfwButtonHook.Install(window);
+        }
+        if (_hooked)
+        {
+            _changes.Clear();
+            GlfwButtonHook.Drain(_changes);
+            foreach (var c in _changes)
+                if (c.Button is >= 0 and < 3)
+                    input.SetMouseButton(c.Button, c.Pressed, new Vector2((float)c.X * sx, renderHeight - (float)c.Y * sy));
+        }
+
         for (int b = 0; b < 3; b++)
         {
+            // raylib's own state settles what the events did not say (input played back into
+            // raylib, or no event hook): a change of state becomes an edge at the current position.
             var button = (MouseButton)b;
             bool down = RL.IsMouseButtonDown(button);
-            if (RL.IsMouseButtonPressed(button) && !down)
+            if (!_hooked && RL.IsMouseButtonPressed(button) && !down)
             {
                 input.SetMouseButton(b, true);   // a click shorter than a frame
             }
