@@ -168,6 +168,86 @@ public sealed class DemoContentTests
     }
 
     [Fact]
+    public void A_name_of_six_chinese_characters_signs_in_with_return_and_seventeen_characters_are_refused()
+    {
+        using var run = new Run();
+        run.Do("Main.SignIn.field.Text = ''");
+        run.Click(GameObject.Find("HallCanvas/SignIn/Name")!);
+        run.Host.InputState.AddText(new string('\u5b57', 17) + "\n");
+        run.Host.Step();
+        Assert.Equal("signin", run.Screen);
+        Assert.Equal("A name has 2 to 16 characters.", run.Do("return Main.SignIn.status.Value")[0]);
+
+        run.Do("Main.SignIn.field.Text = ''");
+        run.Click(GameObject.Find("HallCanvas/SignIn/Name")!);
+        run.Host.InputState.AddText("\u738b\u5c0f\u660e\u7684\u670b\u53cb\n");   // six characters, 18 bytes
+        run.Host.Step();
+        Assert.Equal("lobby", run.Screen);
+        Assert.Equal("Hello, \u738b\u5c0f\u660e\u7684\u670b\u53cb", run.Do("return Main.Lobby.hello.Value")[0]);
+    }
+
+    /// <summary>Screen rect (pixels) of a UI object after the canvases were laid out.</summary>
+    private static (float X0, float Y0, float X1, float Y1) ScreenRect(GameObject go)
+    {
+        var corners = new Vector3[4];
+        ((Tavrin.Engine.UI.RectTransform)go.Transform).GetWorldCorners(corners);
+        return (corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+    }
+
+    /// <summary>
+    /// Every screen of the demo at window shapes from 21:9 to portrait: each visible picture, text
+    /// and button lies inside the window, and no two buttons overlap, so all of it can be seen
+    /// and pressed.
+    /// </summary>
+    [Theory]
+    [InlineData(1136, 640)]     // 16:9, the design size
+    [InlineData(800, 600)]      // 4:3
+    [InlineData(1680, 720)]     // 21:9
+    [InlineData(1136, 400)]     // short and wide
+    [InlineData(480, 854)]      // portrait phone
+    [InlineData(480, 640)]      // small portrait
+    public void Every_screen_stays_whole_and_usable_at_every_window_shape(int width, int height)
+    {
+        using var run = new Run();
+        run.Do("Main.SignedIn('Alexandra Smith')");
+        run.Do("Main.Play(Main.Lobby.Modules[1])");
+        Assert.True(run.StepUntil(() => run.Screen == "game"), "the game module did not open");
+        run.Host.ScreenState.SetResolution(width, height, false);
+        var problems = new List<string>();
+        foreach (var (screen, panel) in new[] { ("game", "DiceGame"), ("signin", "SignIn"), ("lobby", "Lobby"), ("settings", "Settings"), ("log", "LogPanel") })
+        {
+            if (screen != "game") run.Do($"Main.Show('{screen}')");
+            run.Host.Step();
+            Tavrin.Engine.UI.Canvas.ForceUpdateCanvases();
+            var root = GameObject.Find("HallCanvas/" + panel);
+            Assert.True(root != null && root.ActiveInHierarchy, $"{panel} is not shown");
+            foreach (var g in root!.GetComponentsInChildren<Tavrin.Engine.UI.Graphic>())
+            {
+                if (ReferenceEquals(g.GameObject, root)) continue;
+                var (x0, y0, x1, y1) = ScreenRect(g.GameObject);
+                if (x0 < -0.5f || y0 < -0.5f || x1 > width + 0.5f || y1 > height + 0.5f)
+                    problems.Add($"{screen}: {g.GameObject.Name} at ({x0:F0}, {y0:F0})-({x1:F0}, {y1:F0}) is outside {width}x{height}");
+            }
+            var buttons = root.GetComponentsInChildren<Tavrin.Engine.UI.Button>().Select(b => (b.GameObject.Name, Rect: ScreenRect(b.GameObject))).ToArray();
+            for (int i = 0; i < buttons.Length; i++)
+                for (int j = i + 1; j < buttons.Length; j++)
+                {
+                    var (a, b) = (buttons[i].Rect, buttons[j].Rect);
+                    if (a.X0 < b.X1 && b.X0 < a.X1 && a.Y0 < b.Y1 && b.Y0 < a.Y1)
+                        problems.Add($"{screen}: buttons {buttons[i].Name} and {buttons[j].Name} overlap");
+                }
+            var hello = GameObject.Find("HallCanvas/Lobby/Hello");
+            if (screen == "lobby" && hello != null)
+            {
+                var (hx0, _, hx1, _) = ScreenRect(hello);
+                var (sx0, _, _, _) = ScreenRect(GameObject.Find("HallCanvas/Lobby/Settings")!);
+                if (hx1 > sx0 + 0.5f) problems.Add("lobby: the greeting runs under the Settings button");
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
     public void The_executable_runs_the_demo_headless_for_300_frames_and_exits_zero()
     {
         DemoRoot.PackDemo();

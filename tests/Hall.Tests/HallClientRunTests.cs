@@ -55,7 +55,7 @@ public sealed class HallClientRunTests : IDisposable
         var shot = Path.Combine(_dir, "content.png");
         var r = HallProcess.Run(["--headless", "--frames", "30", "--content", install, "--data", data, "--screenshot", shot], withDisplay: false);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        var img = Tavrin.Engine.PngCodec.Decode(File.ReadAllBytes(shot));
+        var img = Tavrin.Engine.ImageCodec.Decode(File.ReadAllBytes(shot));
         var colours = new HashSet<int>();
         for (int i = 0; i < img.Pixels.Length; i += 4)
             colours.Add(img.Pixels[i] << 16 | img.Pixels[i + 1] << 8 | img.Pixels[i + 2]);

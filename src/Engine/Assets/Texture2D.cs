@@ -151,7 +151,7 @@ public sealed class Texture2D : EngineObject
     {
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         RgbaImage img;
-        try { img = JpegCodec.IsJpeg(data) ? JpegCodec.Decode(data) : PngCodec.Decode(data); }
+        try { img = ImageCodec.Decode(data); }
         catch (InvalidDataException e)
         {
             Debug.LogWarning($"Texture2D.LoadImage: {e.Message}");
