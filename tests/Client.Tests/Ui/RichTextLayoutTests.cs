@@ -299,4 +299,20 @@ public sealed class RichTextLayoutTests
         Assert.Single(r.Lines);
         Assert.Same(TextUi.Fixed.Texture, r.mainTexture);
     }
+
+    [Fact]
+    public void A_rebuilt_font_atlas_lays_the_text_out_again_in_the_next_frame()
+    {
+        using var ui = new TextUi();
+        var font = Tavrin.Engine.UI.Fonts.Font.CreateFixed(name: "Growing");
+        var r = ui.Rich(500, 100, text: "ab");
+        r.font = font;
+        ui.Step();                                          // started: listens to the font
+        var before = r.Lines[0].charDatas[0].vertices[0].Uv0;
+        // Enough large glyphs to outgrow the atlas: every glyph moves.
+        font.RequestCharactersInTexture(new string(Enumerable.Range(0x4E00, 120).Select(c => (char)c).ToArray()), 60);
+        Assert.Equal(before, r.Lines[0].charDatas[0].vertices[0].Uv0);
+        ui.Step();
+        Assert.NotEqual(before, r.Lines[0].charDatas[0].vertices[0].Uv0);
+    }
 }
