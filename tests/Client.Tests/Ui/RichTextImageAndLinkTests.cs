@@ -182,4 +182,18 @@ public sealed class RichTextImageAndLinkTests
         Assert.True(child.GameObject.IsDestroyed);
         Assert.Null(r.onLinkClick);
     }
+
+    [Fact]
+    public void Image_children_stay_the_same_objects_while_nothing_changes()
+    {
+        using var ui = new TextUi();
+        AddIcons();
+        var r = ui.Rich(500, 100, text: "a<res=icons:gem>b");
+        r.isAutoAdaptiveWidthHeight = true;
+        r.horizontalOverflow = HorizontalWrapMode.Overflow;
+        for (int i = 0; i < 3; i++) { Canvas.ForceUpdateCanvases(); ui.Step(); }
+        var child = Assert.Single(Children(r));
+        for (int i = 0; i < 5; i++) { Canvas.ForceUpdateCanvases(); ui.Step(); }
+        Assert.Same(child, Assert.Single(Children(r)));
+    }
 }
