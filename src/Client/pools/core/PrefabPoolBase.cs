@@ -214,7 +214,7 @@ public abstract class PrefabPoolBase<TPool> where TPool : SpawnPoolBase
     protected internal bool Park(Transform instance, bool sendMessage, bool deactivate, int variant)
     {
         Log("SpawnPool {0} ({1}): Despawning '{2}'", instance.GameObject.Name);
-        _spawned.Remove(instance);
+        InstanceLists.Remove(_spawned, instance);
         _despawned.Add(instance);
         spawnPool?.Restamp(instance);
         if (sendMessage)
@@ -401,7 +401,7 @@ public abstract class PrefabPoolBase<TPool> where TPool : SpawnPoolBase
     {
         if (prefabGO is null)
             Debug.LogError(string.Format(CultureInfo.InvariantCulture, "SpawnPool {0}: PrefabPool.prefabGO is null", PoolName));
-        return _spawned.Contains(inst) || _despawned.Contains(inst);
+        return InstanceLists.Contains(_spawned, inst) || InstanceLists.Contains(_despawned, inst);
     }
 
     /// <summary>Destroys every instance (parked first) and lets go of the template and the owner.</summary>

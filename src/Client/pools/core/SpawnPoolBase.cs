@@ -63,7 +63,7 @@ public abstract class SpawnPoolBase : Behaviour, IList<Transform>
         }
     }
 
-    public bool IsSpawned(Transform instance) => _spawned.Contains(instance);
+    public bool IsSpawned(Transform instance) => InstanceLists.Contains(_spawned, instance);
 
     public override string ToString()
     {
@@ -75,7 +75,7 @@ public abstract class SpawnPoolBase : Behaviour, IList<Transform>
 
     // ------------------------------------------------------------------ for the template pools
 
-    internal void RemoveSpawned(Transform instance) => _spawned.Remove(instance);
+    internal void RemoveSpawned(Transform instance) => InstanceLists.Remove(_spawned, instance);
 
     /// <summary>The stamp of the instance's current spawn or park.</summary>
     internal int StampOf(Transform instance) => stamps.TryGetValue(instance, out var s) ? s : 0;

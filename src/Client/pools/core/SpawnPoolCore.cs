@@ -214,13 +214,13 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool, TDict> : SpawnPoolBase
         }
         foreach (var pool in _prefabPools)
         {
-            if (pool._spawned.Contains(instance))
+            if (InstanceLists.Contains(pool._spawned, instance))
             {
                 pool.Park(instance, sendMessage, deactivate, variant);
-                _spawned.Remove(instance);
+                InstanceLists.Remove(_spawned, instance);
                 return;
             }
-            if (pool._despawned.Contains(instance))
+            if (InstanceLists.Contains(pool._despawned, instance))
             {
                 Debug.LogError(string.Format(CultureInfo.InvariantCulture,
                     "SpawnPool {0}: {1} has already been despawned. You cannot despawn something more than once!", poolName, instance.GameObject.Name));
@@ -238,7 +238,7 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool, TDict> : SpawnPoolBase
     {
         if (instance != null)
             foreach (var pool in _prefabPools)
-                if (pool._spawned.Contains(instance))
+                if (InstanceLists.Contains(pool._spawned, instance))
                     return true;
         DespawnAs(instance, false, false, PrefabPoolBase<TPool>.Plain);   // only reports: nothing active matches
         return false;
@@ -299,7 +299,7 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool, TDict> : SpawnPoolBase
             if (inst == null)
             {
                 Debug.LogError("清空缓存池的时候遇到了已经被删除的节点，检查代码！！！");
-                _spawned.Remove(inst!);
+                InstanceLists.Remove(_spawned, inst);
                 foreach (var pool in _prefabPools)
                     pool.DropDestroyed();
                 continue;
