@@ -248,6 +248,29 @@ public sealed partial class DemoContentTests
     }
 
     [Fact]
+    public void The_pool_demo_takes_tokens_from_its_pool_and_parks_them_again()
+    {
+        using var run = new Run();
+        run.Do("Main.SignedIn('Pat')");
+        run.Click(GameObject.Find("HallCanvas/Lobby/Pools")!);
+        Assert.True(run.StepUntil(() => run.Screen == "game"), "the pool demo did not open");
+        var node = GameObject.Find("poolnode")!;
+        Assert.True(run.StepUntil(() => node.Transform.ChildCount == 4), "the pool did not preload its tokens");
+
+        run.Do("for i = 1, 3 do Main.game.Spawn() end Main.game.Park()");
+        Assert.Equal(2, GameObject.Find("HallCanvas/PoolDemo/Row")!.Transform.ChildCount);
+        Assert.Equal(2, node.Transform.ChildCount);
+        Assert.Equal("On the table: 2    parked in the pool: 2", run.Do("return Main.game.status.Value")[0]);
+        run.Do("for i = 1, 9 do Main.game.Spawn() end");
+        Assert.Equal("The pool holds ten tokens at most.", run.Do("return Main.game.status.Value")[0]);
+        Assert.Equal(10, GameObject.Find("HallCanvas/PoolDemo/Row")!.Transform.ChildCount);
+
+        run.Back();
+        Assert.Equal("lobby", run.Screen);
+        Assert.Null(GameObject.Find("poolnode"));
+    }
+
+    [Fact]
     public void The_executable_runs_the_demo_headless_for_300_frames_and_exits_zero()
     {
         DemoRoot.PackDemo();
