@@ -21,7 +21,7 @@ public static class EaseCurves
     private const int Flashes = 3;
 
     /// <summary>The eased fraction at <paramref name="time"/> of <paramref name="duration"/> (a duration of 0 or less gives 1).</summary>
-    public static float Evaluate(Ease ease, float time, float duration, float overshootOrAmplitude = Unset, float period = DefaultPeriod)
+    public static float EvaluateAt(Ease ease, float time, float duration, float overshootOrAmplitude = Unset, float period = DefaultPeriod)
     {
         if (!(duration > 0f)) return 1f;
         float t = time / duration;

@@ -40,10 +40,10 @@ public abstract class Tween
 
     private TweenCallback? onStart, onPlay, onUpdate, onStepComplete, onComplete, onPause, onRewind, onKill;
 
-    private float elapsedDelay;
+    private double elapsedDelay;
     private bool delayDone;
     private int completedLoops;
-    private float position;
+    private double position;   // double: frame steps add up exactly enough that 30 steps of 1/30 s reach 1 s
     private bool playing;
     private bool started;
     private bool startupDone;
@@ -105,10 +105,10 @@ public abstract class Tween
     public int CompletedLoops => completedLoops;
 
     /// <summary>Seconds into the current loop.</summary>
-    public float Position => position;
+    public float Position => (float)position;
 
     /// <summary>Seconds from the end of the delay, over all loops run so far.</summary>
-    public float Elapsed => completedLoops * duration + position;
+    public float Elapsed => (float)(completedLoops * (double)duration + position);
 
     /// <summary>Delay plus every loop; infinity for endless loops.</summary>
     public float FullDuration => loops < 0 ? float.PositiveInfinity : delay + duration * loops;
@@ -315,7 +315,7 @@ public abstract class Tween
         {
             elapsedDelay += dt;
             if (elapsedDelay < delay) return;
-            dt = elapsedDelay - delay;
+            dt = (float)(elapsedDelay - delay);
             elapsedDelay = delay;
             delayDone = true;
         }
@@ -325,16 +325,18 @@ public abstract class Tween
             MoveTo(loops < 0 ? completedLoops + 1 : loops, 0f, true);
             return;
         }
-        float total = position + dt;
-        if (total < duration)
+        double total = position + dt;
+        // A millionth of the duration of slack, so that frame steps that add up to the duration reach it.
+        double slack = duration * 1e-6;
+        if (total + slack < duration)
         {
             position = total;
             Render(true);
             if (IsActive) Fire(onUpdate);
             return;
         }
-        int passed = (int)MathF.Floor(total / duration);
-        MoveTo(completedLoops + passed, total - passed * duration, true);
+        int passed = (int)System.Math.Floor((total + slack) / duration);
+        MoveTo(completedLoops + passed, System.Math.Max(0.0, total - passed * (double)duration), true);
     }
 
     /// <summary>
@@ -527,14 +529,15 @@ public abstract class Tween
     }
 
     /// <summary>Moves forward to loop <paramref name="targetLoops"/> at <paramref name="pos"/>, passing the loop ends on the way.</summary>
-    private void MoveTo(int targetLoops, float pos, bool fire, int loopCount = int.MinValue)
+    private void MoveTo(int targetLoops, double pos, bool fire, int loopCount = int.MinValue)
     {
         if (loopCount == int.MinValue) loopCount = loops;
         bool finite = loopCount >= 0;
         if (finite && targetLoops >= loopCount) { targetLoops = loopCount; pos = 0f; }
         int from = completedLoops;
         int passed = targetLoops - from;
-        // Each passed loop end is rendered (sequences need it); a long jump renders only the first and the last.
+        // Each passed loop end is rendered (sequences need it) and reported; a long jump renders only the first and the last.
+        bool updated = false;
         for (int i = 0; i < passed; i++)
         {
             int ended = from + i;
@@ -545,22 +548,21 @@ public abstract class Tween
                 position = duration;
                 RenderAt(ended, duration, fire);
                 if (!IsActive) return;
-                if (!last) OnLoopEnd(ended, fire);
-                if (!IsActive) return;
             }
+            if (last && fire) { Fire(onUpdate); updated = true; if (!IsActive) return; }
+            if (fire) { Fire(onStepComplete); if (!IsActive) return; }
+            if (!last) { OnLoopEnd(ended, fire); if (!IsActive) return; }
         }
         bool nowComplete = finite && targetLoops >= loopCount;
         completedLoops = targetLoops;
         position = nowComplete ? duration : pos;
         if (nowComplete) complete = true;
-        if (!nowComplete || passed == 0) Render(fire);
-        if (!IsActive) return;
-        if (fire) Fire(onUpdate);
-        if (fire)
+        if (!nowComplete || passed == 0)
         {
-            for (int i = 0; i < passed && IsActive; i++) Fire(onStepComplete);
+            Render(fire);
+            if (!IsActive) return;
         }
-        if (!IsActive) return;
+        if (fire && !updated) { Fire(onUpdate); if (!IsActive) return; }
         if (nowComplete)
         {
             if (fire) Fire(onComplete);
@@ -571,14 +573,14 @@ public abstract class Tween
     private void Render(bool fire)
     {
         int loopIndex = complete ? System.Math.Max(0, (loops < 0 ? 1 : loops) - 1) : completedLoops;
-        float pos = complete ? duration : position;
+        double pos = complete ? duration : position;
         RenderAt(loopIndex, pos, fire);
     }
 
-    private void RenderAt(int loopIndex, float pos, bool fire)
+    private void RenderAt(int loopIndex, double pos, bool fire)
     {
         bool backward = loopType == LoopType.Yoyo && (loopIndex & 1) == 1;
-        float t = backward ? duration - pos : pos;
+        float t = (float)(backward ? duration - pos : pos);
         float eased = EaseAt(t);
         startupDoneRendered = true;
         try { Apply(eased, loopIndex, fire); }
