@@ -9,6 +9,8 @@ using Tavrin.Tween;
 [LuaExport(typeof(HallCoinEffect), "")]
 [LuaExport(typeof(Tavrin_DoTween), "")]
 [LuaExport(typeof(Tavrin_ActionManager), "")]
+// ---- Ostrel: the UI tween component scripts reach
+[LuaExport(typeof(Ostrel.UITweenRotation), "Ostrel")]
 // ---- the tween engine's module
 [LuaExport(typeof(Tavrin.Tween.Tween), "Tween")]
 [LuaExport(typeof(Tweener), "Tween")]
