@@ -28,6 +28,15 @@ public static class SharedNetLoop
         }
     }
 
+    /// <summary>The loop while its thread runs and it has not been stopped; empty otherwise.</summary>
+    public static wexo.Loop? Running
+    {
+        get
+        {
+            lock (_lock) return _shutDown || _thread is null ? null : _loop;
+        }
+    }
+
     /// <summary>The thread that runs the loop; empty before the first use.</summary>
     public static Thread? LoopThread
     {
