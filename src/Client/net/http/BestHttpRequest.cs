@@ -191,21 +191,11 @@ public sealed class BestHttpRequest : IDisposable
             long length = response.Content.Headers.ContentLength ?? 0;
             Interlocked.Exchange(ref _downloadLength, Math.Max(0, length));
             if (length > MaxResponseBytes) throw new InvalidDataException($"The response of {length} bytes is longer than {MaxResponseBytes} bytes");
-            var body = new MemoryStream(length > 0 ? (int)Math.Min(length, int.MaxValue) : 0);
+            byte[] data;
             await using (var stream = await response.Content.ReadAsStreamAsync(time.Token).ConfigureAwait(false))
-            {
-                var buffer = new byte[64 * 1024];
-                while (true)
-                {
-                    int n = await stream.ReadAsync(buffer, time.Token).ConfigureAwait(false);
-                    if (n == 0) break;
-                    if (body.Length + n > MaxResponseBytes)
-                        throw new InvalidDataException($"The response is longer than {MaxResponseBytes} bytes");
-                    body.Write(buffer, 0, n);
-                    Interlocked.Add(ref _downloaded, n);
-                }
-            }
-            Complete(States.Finished, new BestHttpResponse(response, body.ToArray()), null);
+                data = length > 0 ? await ReadKnownAsync(stream, (int)length, time.Token).ConfigureAwait(false)
+                                  : await ReadUnknownAsync(stream, time.Token).ConfigureAwait(false);
+            Complete(States.Finished, new BestHttpResponse(response, data), null);
         }
         catch (Exception e) when (_abort.IsCancellationRequested)
         {
@@ -223,6 +213,51 @@ public sealed class BestHttpRequest : IDisposable
         catch (Exception e)
         {
             Complete(States.Error, null, e);
+        }
+    }
+
+    /// <summary>A body of announced length, read straight into its array.</summary>
+    private async Task<byte[]> ReadKnownAsync(Stream stream, int length, CancellationToken token)
+    {
+        var data = new byte[length];
+        int got = 0;
+        while (true)
+        {
+            if (got == length)
+            {
+                // More than announced would be a broken response; one byte more tells.
+                var probe = new byte[1];
+                if (await stream.ReadAsync(probe, token).ConfigureAwait(false) != 0)
+                    throw new InvalidDataException("The response is longer than its Content-Length");
+                return data;
+            }
+            int n = await stream.ReadAsync(data.AsMemory(got), token).ConfigureAwait(false);
+            if (n == 0) throw new IOException($"The response ended after {got} of {length} bytes");
+            got += n;
+            Interlocked.Add(ref _downloaded, n);
+        }
+    }
+
+    /// <summary>A body of unknown length (chunked), within the cap.</summary>
+    private async Task<byte[]> ReadUnknownAsync(Stream stream, CancellationToken token)
+    {
+        var body = new MemoryStream();
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            while (true)
+            {
+                int n = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
+                if (n == 0) return body.ToArray();
+                if (body.Length + n > MaxResponseBytes)
+                    throw new InvalidDataException($"The response is longer than {MaxResponseBytes} bytes");
+                body.Write(buffer, 0, n);
+                Interlocked.Add(ref _downloaded, n);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

@@ -23,8 +23,12 @@ public sealed class HallWebSocket
     /// <summary>Seconds to wait for the server's answer to a close before the connection is dropped.</summary>
     public const int CloseTimeoutSeconds = 5;
 
-    /// <summary>Where the events are raised; the main thread's queue. Tests may run it themselves.</summary>
-    internal static Action<Action> MainThread { get; set; } = Main.PendingAction;
+    /// <summary>
+    /// Where the events (and the HTTP requests' completions) are raised: the main thread's queue
+    /// of the main component. A host without one (a benchmark) may put its own main thread here.
+    /// </summary>
+    [LuaHide]
+    public static Action<Action> MainThread { get; set; } = Main.PendingAction;
 
     private enum Phase { Created, Opening, Open, Closing, Done }
 
