@@ -19,7 +19,7 @@ public enum TextureFormat
 /// A texture that is not readable drops its CPU copy once the backend reports the upload
 /// (<see cref="MarkUploaded"/>); headless, the copy stays.</para>
 /// </summary>
-public sealed class Texture2D : EngineObject
+public sealed class Texture2D : Texture
 {
     private byte[]? _pixels;
     private bool _readable = true;
@@ -27,8 +27,8 @@ public sealed class Texture2D : EngineObject
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
     {
         CheckSize(width, height);
-        Width = width;
-        Height = height;
+        _width = width;
+        _height = height;
         Format = format;
         _pixels = new byte[(long)width * height * 4];
         if (format == TextureFormat.RGB24) FillOpaque(_pixels);
@@ -40,19 +40,20 @@ public sealed class Texture2D : EngineObject
     {
         CheckSize(image.Width, image.Height);
         if (image.Pixels.Length != (long)image.Width * image.Height * 4) throw new ArgumentException("pixel data does not match the size", nameof(image));
-        Width = image.Width;
-        Height = image.Height;
+        _width = image.Width;
+        _height = image.Height;
         _pixels = image.Pixels;
         _readable = readable;
         Name = name;
         Version = 1;
     }
 
-    public int Width { get; private set; }
-    public int Height { get; private set; }
+    private int _width, _height;
+    public override int Width => _width;
+    public override int Height => _height;
     public TextureFormat Format { get; private set; }
-    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
-    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
+    public override FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public override TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
 
     /// <summary>True while scripts may read and write the pixels.</summary>
     public bool IsReadable => _readable && _pixels != null;
@@ -157,8 +158,8 @@ public sealed class Texture2D : EngineObject
             Debug.LogWarning($"Texture2D.LoadImage: {e.Message}");
             return false;
         }
-        Width = img.Width;
-        Height = img.Height;
+        _width = img.Width;
+        _height = img.Height;
         Format = TextureFormat.RGBA32;
         _pixels = img.Pixels;
         _readable = !markNonReadable;
@@ -173,8 +174,8 @@ public sealed class Texture2D : EngineObject
     public bool Reinitialize(int width, int height)
     {
         CheckSize(width, height);
-        Width = width;
-        Height = height;
+        _width = width;
+        _height = height;
         _pixels = new byte[(long)width * height * 4];
         if (Format == TextureFormat.RGB24) FillOpaque(_pixels);
         Version++;
