@@ -10,6 +10,12 @@ public sealed class Scene3DTests : IDisposable
     private int H => t.Host.ScreenState.Height;
 
     /// <summary>A perspective camera at (0, 0, -10) looking along +z.</summary>
+    /// <summary>
+    /// Culls back faces but tests no depth: the face drawn last wins, so only culling keeps the
+    /// cube's far face (last in its triangle list once the cube is turned round) from showing.
+    /// </summary>
+    private static readonly Shader NoDepthCulling = new("Test/NoDepthCulling", "unlit", BlendMode.Opaque, depthTest: false, depthWrite: false);
+
     private static Camera Perspective(Color background, int mask = -1, float depth = 0, string name = "camera")
     {
         var go = new GameObject(name);
@@ -69,12 +75,12 @@ public sealed class Scene3DTests : IDisposable
         // Colour the faces: the face towards the camera (normal -z) green, all others red.
         var normals = mesh.Normals;
         var colors = new Color32[mesh.VertexCount];
-        for (int i = 0; i < colors.Length; i++) colors[i] = normals[i].Z < -0.5f ? new Color32(0, 255, 0, 255) : new Color32(255, 0, 0, 255);
+        for (int i = 0; i < colors.Length; i++) colors[i] = normals[i].Z > 0.5f ? new Color32(0, 255, 0, 255) : new Color32(255, 0, 0, 255);
         mesh.Colors32 = colors;
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
         var r = go.AddComponent<MeshRenderer>();
-        r.SharedMaterial = new Material("Unlit/VertexColor");
-        // Without a depth buffer (painter's order on) the back faces would paint over; culling keeps them out.
+        r.SharedMaterial = new Material(NoDepthCulling);
+        go.Transform.Rotation = Quaternion.Euler(0, 180, 0);
         var shot = Draw();
         Assert.Equal((0, 255, 0), Pixel(shot, W / 2, H / 2));
     }
