@@ -99,6 +99,51 @@ public sealed class Texture2D : Texture
         p[o] = c.R; p[o + 1] = c.G; p[o + 2] = c.B; p[o + 3] = Format == TextureFormat.RGB24 ? (byte)255 : c.A;
     }
 
+    /// <summary>All pixels as 0..1 colours, bottom row first.</summary>
+    public Color[] GetPixels() => Array.ConvertAll(GetPixels32(), c => (Color)c);
+
+    /// <summary>Sets all pixels from 0..1 colours ordered bottom row first.</summary>
+    public void SetPixels(Color[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        SetPixels32(Array.ConvertAll(colors, c => (Color32)c));
+    }
+
+    /// <summary>The pixels of a block (bottom-left corner x, y), bottom row first; the block must lie inside the texture.</summary>
+    public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
+    {
+        var p = Readable();
+        CheckBlock(x, y, blockWidth, blockHeight);
+        var result = new Color[blockWidth * blockHeight];
+        int i = 0;
+        for (int by = 0; by < blockHeight; by++)
+        for (int bx = 0; bx < blockWidth; bx++, i++)
+        {
+            long o = Index(x + bx, y + by);
+            result[i] = new Color(p[o] / 255f, p[o + 1] / 255f, p[o + 2] / 255f, p[o + 3] / 255f);
+        }
+        return result;
+    }
+
+    /// <summary>Sets the pixels of a block (bottom-left corner x, y) from colours ordered bottom row first.</summary>
+    public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        Readable();
+        CheckBlock(x, y, blockWidth, blockHeight);
+        if (colors.Length < blockWidth * blockHeight) throw new ArgumentException($"a {blockWidth} x {blockHeight} block needs {blockWidth * blockHeight} colours, got {colors.Length}", nameof(colors));
+        int i = 0;
+        for (int by = 0; by < blockHeight; by++)
+        for (int bx = 0; bx < blockWidth; bx++, i++)
+            SetPixel(x + bx, y + by, colors[i]);
+    }
+
+    private void CheckBlock(int x, int y, int w, int h)
+    {
+        if (x < 0 || y < 0 || w < 0 || h < 0 || x + w > Width || y + h > Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"the block ({x}, {y}) {w} x {h} is not inside the {Width} x {Height} texture");
+    }
+
     /// <summary>All pixels, bottom row first.</summary>
     public Color32[] GetPixels32()
     {
