@@ -55,6 +55,46 @@ internal static class MessageDispatcher
         return received;
     }
 
+    /// <summary>
+    /// Delivers a clip event to every component of the object with a method of its name: the
+    /// method gets the event, or its string, float or int parameter, or nothing, by what it takes.
+    /// </summary>
+    public static bool SendAnimationEvent(GameObject go, AnimationEvent e)
+    {
+        bool received = false;
+        var list = go.ComponentList;
+        for (int k = 0; k < list.Count; k++)
+        {
+            var c = list[k];
+            if (c.IsDestroyed) continue;
+            var candidates = Candidates(c.GetType(), e.FunctionName);
+            if (candidates.Length == 0) continue;
+            MethodInfo? chosen = null;
+            object? arg = null;
+            foreach (var m in candidates)
+            {
+                var ps = m.GetParameters();
+                if (ps.Length == 0) { chosen ??= m; continue; }
+                var pt = ps[0].ParameterType;
+                object? candidate = pt == typeof(AnimationEvent) ? e
+                    : pt == typeof(string) ? e.StringParameter
+                    : pt == typeof(float) ? e.FloatParameter
+                    : pt == typeof(int) ? e.IntParameter
+                    : pt.IsInstanceOfType(e.ObjectReferenceParameter) ? e.ObjectReferenceParameter
+                    : null;
+                if (candidate is null) continue;
+                chosen = m;
+                arg = candidate;
+                break;
+            }
+            if (chosen is null) continue;
+            received = true;
+            Call(c, chosen, arg, arg is not null);
+            if (go.IsDestroyed) break;
+        }
+        return received;
+    }
+
     /// <summary>Calls a parameterless method by name; false when there is none.</summary>
     public static bool CallNoArgs(Component c, string methodName)
     {
