@@ -95,6 +95,34 @@ internal static class MessageDispatcher
         return received;
     }
 
+    /// <summary>
+    /// Sends a physics contact message to the components of the object: a method taking the
+    /// argument's type gets it, a parameterless one is called without. Walks the live component
+    /// list by index and reuses <paramref name="scratch"/>, so a steady stream of contacts
+    /// allocates nothing.
+    /// </summary>
+    public static void SendContact(GameObject go, string methodName, object arg, object?[] scratch)
+    {
+        var list = go.ComponentList;
+        for (int k = 0; k < list.Count; k++)
+        {
+            var c = list[k];
+            if (c.IsDestroyed) continue;
+            var candidates = Candidates(c.GetType(), methodName);
+            if (candidates.Length == 0) continue;
+            var m = Pick(candidates, arg, out bool passArg);
+            if (m is null) continue;
+            try
+            {
+                if (passArg) { scratch[0] = arg; m.Invoke(c, scratch); scratch[0] = null; }
+                else m.Invoke(c, null);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is not null) { Debug.LogException(e.InnerException); }
+            catch (Exception e) { Debug.LogException(e); }
+            if (go.IsDestroyed) return;
+        }
+    }
+
     /// <summary>Calls a parameterless method by name; false when there is none.</summary>
     public static bool CallNoArgs(Component c, string methodName)
     {

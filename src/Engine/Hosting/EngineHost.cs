@@ -19,6 +19,8 @@ public sealed class EngineHost : IDisposable
     private readonly BehaviourList lateList = new(1);
     private readonly BehaviourList fixedList = new(2);
     private readonly AnimatedList animated = new();
+    private PhysicsWorld? physics;
+    private PhysicsWorld2D? physics2D;
     private List<Behaviour> pendingStarts = new();
     private List<Behaviour> spareStarts = new();
     private int pendingPruneAt = 1024;
@@ -142,6 +144,8 @@ public sealed class EngineHost : IDisposable
             try
             {
                 fixedList.Run(2);
+                physics?.Step((float)fixedStep);
+                physics2D?.Step((float)fixedStep);
                 RunRoutineList(ref fixedRoutines);
             }
             finally { Timing.InFixedStep = false; }
@@ -306,6 +310,12 @@ public sealed class EngineHost : IDisposable
         }
         AddToFrameLists(b);
     }
+
+    /// <summary>The 3D physics world (made on first use).</summary>
+    internal PhysicsWorld Physics => physics ??= new PhysicsWorld();
+
+    /// <summary>The 2D physics world (made on first use).</summary>
+    internal PhysicsWorld2D Physics2D => physics2D ??= new PhysicsWorld2D();
 
     internal void AddAnimated(IFrameAnimated a) => animated.Add(a);
     internal void RemoveAnimated(IFrameAnimated a) => animated.Remove(a);
