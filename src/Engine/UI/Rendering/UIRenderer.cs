@@ -154,7 +154,7 @@ public static class UIRenderer
             v.Color = new Color32(Mul(v.Color.R, cr), Mul(v.Color.G, cg), Mul(v.Color.B, cb), Mul(v.Color.A, ca));
             Scratch.Add(v);
         }
-        if (r.Material?.GetTexture(SecondTextureProperty) is { } second && !second.IsDestroyed) EmitWithSecondTexture(list, r.Texture, second, mesh.Indices, clip);
+        if (r.Material?.GetTexture(SecondTextureProperty) is Texture2D second && !second.IsDestroyed) EmitWithSecondTexture(list, r.Texture, second, mesh.Indices, clip);
         else list.Add(Scratch, mesh.Indices, r.Texture, clip);
     }
 
