@@ -379,7 +379,8 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             {
                 if (m.DeclaredAccessibility != Accessibility.Public || Hidden(m) || hide.Contains(m.Name)) continue;
                 // compiler-made members such as a record's <Clone>$ cannot be named in C#
-                if (!m.CanBeReferencedByName && !(m is IMethodSymbol { MethodKind: MethodKind.Constructor or MethodKind.UserDefinedOperator })) continue;
+                if (!m.CanBeReferencedByName && !(m is IMethodSymbol { MethodKind: MethodKind.Constructor or MethodKind.UserDefinedOperator }) &&
+                    !(m is IPropertySymbol { IsIndexer: true })) continue;
                 if (m.IsOverride) continue;
                 if (m is IMethodSymbol ms && ms.MethodKind == MethodKind.Constructor && !SymbolEqualityComparer.Default.Equals(c, t)) continue;
                 if (m is IMethodSymbol ms2 && ms2.MethodKind == MethodKind.StaticConstructor) continue;
