@@ -186,6 +186,88 @@ public sealed partial class DemoContentTests
         Assert.Equal("Hello, \u738b\u5c0f\u660e\u7684\u670b\u53cb", run.Do("return Main.Lobby.hello.Value")[0]);
     }
 
+    [Fact]
+    public void A_damaged_game_module_leaves_the_player_in_the_lobby_with_the_reason()
+    {
+        using var run = new Run();
+        var scripts = Util.dataPath + "Hall/dice_lua.u3d";
+        var good = File.ReadAllBytes(scripts);
+        try
+        {
+            File.WriteAllBytes(scripts, new byte[good.Length]);     // damaged after it was released
+            run.Do("Main.SignedIn('Bob')");
+            run.Click(GameObject.Find("HallCanvas/Lobby/Tile_Hall/Play")!);
+            Assert.True(run.StepUntil(() => ((string)run.Do("return Main.Lobby.status.Value")[0]!).Contains("could not be opened")),
+                "the lobby still says: " + run.Do("return Main.Lobby.status.Value")[0]);
+            Assert.Equal("lobby", run.Screen);
+            Assert.Empty(Tavrin_ResourceManager.GameBundles);
+
+            File.WriteAllBytes(scripts, good);                       // mended: the same button now opens it
+            run.Click(GameObject.Find("HallCanvas/Lobby/Tile_Hall/Play")!);
+            Assert.True(run.StepUntil(() => run.Screen == "game"), "the mended module did not open");
+        }
+        finally
+        {
+            File.WriteAllBytes(scripts, good);
+        }
+    }
+
+    [Fact]
+    public void An_account_that_cannot_be_saved_still_signs_in_and_says_so()
+    {
+        var account = Util.userPath + "account.dat";
+        if (File.Exists(account)) File.Delete(account);
+        Directory.CreateDirectory(account);                          // a folder where the file must go
+        try
+        {
+            using var run = new Run();
+            run.Do("Main.SignIn.field.Text = 'Carol'");
+            run.Click(GameObject.Find("HallCanvas/SignIn/SignInButton")!);
+            Assert.Equal("lobby", run.Screen);
+            Assert.Contains("could not be saved", (string)run.Do("return Main.Lobby.status.Value")[0]!);
+        }
+        finally
+        {
+            Directory.Delete(account, true);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_account_file_is_kept_aside_and_the_player_is_told()
+    {
+        var account = Util.userPath + "account.dat";
+        Directory.CreateDirectory(Path.GetDirectoryName(account)!);
+        var junk = Enumerable.Range(0, 40).Select(i => (byte)(i * 37)).ToArray();
+        File.WriteAllBytes(account, junk);
+        try
+        {
+            using var run = new Run();
+            Assert.Equal("The saved account could not be read. Please sign in again.", run.Do("return Main.SignIn.status.Value")[0]);
+            Assert.Equal(junk, File.ReadAllBytes(account + ".damaged"));
+            Assert.False(File.Exists(account));
+        }
+        finally
+        {
+            File.Delete(account + ".damaged");
+            File.Delete(account);
+        }
+    }
+
+    [Fact]
+    public void Signing_out_leaves_no_account_and_no_complaint_at_the_next_start()
+    {
+        using (var run = new Run())
+        {
+            run.Do("Main.SignIn.field.Text = 'Dave'  Main.SignIn.submit()");
+            run.Do("Main.Show('settings')");
+            run.Click(GameObject.Find("HallCanvas/Settings/SignOut")!);
+            Assert.Equal("signin", run.Screen);
+        }
+        using var again = new Run();
+        Assert.Equal("", again.Do("return Main.SignIn.status.Value")[0]);
+        Assert.Equal("", again.Do("return Main.SignIn.field.Text")[0]);
+    }
+
     /// <summary>Screen rect (pixels) of a UI object after the canvases were laid out.</summary>
     private static (float X0, float Y0, float X1, float Y1) ScreenRect(GameObject go)
     {

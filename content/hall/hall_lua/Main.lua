@@ -35,10 +35,23 @@ function Main.Show(name)
   Util.Log("screen " .. name)
 end
 
-function Main.SignedIn(name)
+-- notice: a message for the lobby's status line (nil: the usual prompt).
+function Main.SignedIn(name, notice)
   Main.account = name
   Main.Lobby.Greet(name)
+  Main.Lobby.status.Value = notice or "Choose a game"
   Main.Show("lobby")
+end
+
+-- A module that does not load or start leaves the player in the lobby with the reason.
+local function playFailed(module, why)
+  Util.LogError(module.title .. " could not be opened: " .. tostring(why))
+  if Main.game ~= nil then pcall(Main.game.Leave) end
+  Main.game = nil
+  package.loaded[module.entry] = nil
+  GameManager.UnloadGameAssetBundles()
+  Main.Show("lobby")
+  Main.Lobby.status.Value = module.title .. " could not be opened: its files are damaged or missing. See the log."
 end
 
 function Main.Play(module)
@@ -48,11 +61,13 @@ function Main.Play(module)
       Main.Lobby.status.Value = module.title .. " is not installed (" .. tostring(result) .. ")"
       return
     end
+    local ok, game = pcall(require, module.entry)
+    if not ok or type(game) ~= "table" then return playFailed(module, game) end
     Main.Lobby.status.Value = "Choose a game"
-    local game = require(module.entry)
     Main.game = game
     Main.Show("game")
-    game.Enter(Main.root, function() Main.LeaveGame() end)
+    local entered, err = pcall(game.Enter, Main.root, function() Main.LeaveGame() end)
+    if not entered then playFailed(module, err) end
   end)
 end
 
@@ -89,7 +104,7 @@ function Main.Start()
   Main.Settings.Build(root, {
     back = function() Main.Show("lobby") end,
     signOut = function()
-      require("Common.Store").ClearAccount()
+      require("Common.Store").ClearAccount()   -- a file that cannot be written still signs out of this run
       Main.SignIn.field.Text = ""
       Main.SignIn.status.Value = "Signed out."
       Main.Show("signin")

@@ -18,10 +18,12 @@ function SignIn.Build(root, onSignedIn)
   UIKit.Text(panel, "Prompt", "Sign in with your player name", 26, 0, 90, 600, 40)
   local _, field = UIKit.Input(panel, "Name", "Player name", 0, 20, 460, 64)
   local _, status = UIKit.Text(panel, "Status", "", 22, 0, -50, 600, 36)
-  local saved = Store.LoadAccount()
+  local saved, problem = Store.LoadAccount()
   if saved ~= "" then
     field.Text = saved
     status.Value = "Welcome back, " .. saved .. "!"
+  elseif problem ~= nil then
+    status.Value = problem
   end
   local function submit()
     local name = field.Text or ""
@@ -31,9 +33,10 @@ function SignIn.Build(root, onSignedIn)
       status.Value = "A name has 2 to 16 characters."
       return
     end
-    Store.SaveAccount(name)
+    -- An account that cannot be saved still signs in, for this run only, and the player is told.
+    local saved = Store.SaveAccount(name)
     HallFramework.Util.Log("signed in as " .. name)
-    onSignedIn(name)
+    onSignedIn(name, not saved and "Signed in for this session only: your name could not be saved." or nil)
   end
   UIKit.Button(panel, "SignInButton", "Sign in", 0, -130, 260, 64, submit)
   field.OnSubmitText:AddListener(function() submit() end)   -- Return in the field signs in too
