@@ -411,20 +411,22 @@ public class RichText : MaskableGraphic, ILayoutElement, IPointerClickHandler, I
 
     /// <summary>
     /// The options after the first word of an image parameter: words "key=number" separated by
-    /// spaces. A word without "=" ends them; a word with an empty side or a value that is not a
-    /// number is skipped.
+    /// spaces. A word without "=" ends them; a word with an empty side is skipped, and so is a
+    /// value that is not a number (added to <paramref name="bad"/> when given).
     /// </summary>
-    static IEnumerable<(string Key, float Value)> ReadOptions(string param)
+    static List<(string Key, float Value)> ReadOptions(string param, List<string>? bad = null)
     {
+        var options = new List<(string, float)>();
         var words = param.Split(' ');
         for (int w = 1; w < words.Length; w++)
         {
             var parts = words[w].Split('=');
-            if (parts.Length < 2) yield break;
+            if (parts.Length < 2) break;
             if (parts[0].Length == 0 || parts[1].Length == 0) continue;
-            if (!float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float v)) continue;
-            yield return (parts[0], v);
+            if (float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float v)) options.Add((parts[0], v));
+            else bad?.Add(words[w]);
         }
+        return options;
     }
 
     /// <summary>
@@ -523,13 +525,10 @@ public class RichText : MaskableGraphic, ILayoutElement, IPointerClickHandler, I
                 Debug.LogError("RichText: image tag \"" + param + "\" names no bundle (expected BUNDLE:PATH); drawn as text");
                 continue;
             }
-            foreach (var word in param.Split(' ').Skip(1))
-            {
-                var parts = word.Split('=');
-                if (parts.Length < 2) break;
-                if (parts[0].Length > 0 && parts[1].Length > 0 && !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
-                    Debug.LogError("RichText: image option \"" + word + "\" of \"" + param + "\" is not a number; skipped");
-            }
+            var bad = new List<string>();
+            ReadOptions(param, bad);
+            foreach (var word in bad)
+                Debug.LogError("RichText: image option \"" + word + "\" of \"" + param + "\" is not a number; skipped");
             string bundle = first[..colon];
             string rest = first[(colon + 1)..];
             int second = rest.IndexOf(':');
