@@ -19,6 +19,7 @@ public class RichText : MaskableGraphic, ILayoutElement, IPointerClickHandler, I
     /// <summary>Font sizes of size tags are kept within these bounds.</summary>
     public const int MinTagSize = 1, MaxTagSize = 512;
     const char BlockChar = '\u2587', UnderscoreChar = '_';
+    const string BarGlyphs = "\u2587_";
 
     [SerializeField] string _text = "";
     [SerializeField] Color32 _color = new(0, 0, 0, 255);
@@ -197,7 +198,7 @@ public class RichText : MaskableGraphic, ILayoutElement, IPointerClickHandler, I
         m_PreferredWidth = m_PreferredHeight = 0;
         var f = _font;
         if (f == null) return;
-        f.RequestCharactersInTexture(BlockChar.ToString() + UnderscoreChar, _fontSize, FontStyle.Normal);
+        f.RequestCharactersInTexture(BarGlyphs, _fontSize, FontStyle.Normal);
         f.GetCharacterInfo(BlockChar, out _blockInfo, _fontSize, FontStyle.Normal);
         f.GetCharacterInfo(UnderscoreChar, out _underscoreInfo, _fontSize, FontStyle.Normal);
 
