@@ -3,7 +3,6 @@ using HallFramework;
 using Tavrin.Engine;
 using Tavrin.Engine.UI;
 using Tavrin.Engine.UI.Fonts;
-using Tavrin.Lua;
 
 /// <summary>
 /// A UI graphic that lays out and draws its own text with the markup of
@@ -96,11 +95,11 @@ public class RichText : MaskableGraphic, ILayoutElement, IPointerClickHandler, I
     int ILayoutElement.LayoutPriority => layoutPriority;
 
     /// <summary>The lines of the last layout (host code and tests read them).</summary>
-    [LuaHide] public IReadOnlyList<LineData> Lines => m_Lines;
+    public IReadOnlyList<LineData> Lines => m_Lines;
     /// <summary>The text of the last parse, with the newline the parser appends.</summary>
-    [LuaHide] public string ParsedText => m_ParsedText;
+    public string ParsedText => m_ParsedText;
     /// <summary>The loaded images by full tag parameter.</summary>
-    [LuaHide] public IReadOnlyDictionary<string, AssetData> AssetDataDict => m_AssetDataDict;
+    public IReadOnlyDictionary<string, AssetData> AssetDataDict => m_AssetDataDict;
 
     /// <summary>The font's atlas; else the own material's texture; else plain white.</summary>
     public object mainTexture => _font != null ? _font.Material.MainTexture ?? (object)WhiteTexture : (object?)Material?.MainTexture ?? WhiteTexture;
