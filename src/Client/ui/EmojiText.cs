@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Tavrin.Engine;
 using Tavrin.Engine.UI;
-using Tavrin.Lua;
 
 /// <summary>
 /// UI text that shows emoji codes (a bracketed name such as "[smile]") as pictures from one
@@ -44,11 +43,11 @@ public class EmojiText : Text, IPointerClickHandler
     public float EmojiOffsetY { get => m_EmojiOffsetY; set { m_EmojiOffsetY = value; SetVerticesDirty(); } }
 
     /// <summary>The text after link rewriting (what the generator lays out).</summary>
-    [LuaHide] public string OutputText => m_OutputText;
+    public string OutputText => m_OutputText;
     /// <summary>The links of the text with their click boxes after the last mesh fill.</summary>
-    [LuaHide] public IReadOnlyList<HrefInfo> HrefInfos => m_HrefInfos;
+    public IReadOnlyList<HrefInfo> HrefInfos => m_HrefInfos;
     /// <summary>The process-wide emoji table, or null before the first widget with an asset filled its mesh.</summary>
-    [LuaHide] public static IReadOnlyDictionary<string, EmojiInfo>? Index => EmojiIndex;
+    public static IReadOnlyDictionary<string, EmojiInfo>? Index => EmojiIndex;
 
     internal static void ResetIndexForTests() => EmojiIndex = null;
 

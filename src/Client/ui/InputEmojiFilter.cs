@@ -10,7 +10,8 @@ using Tavrin.Engine.UI;
 /// </summary>
 public sealed class InputEmojiFilter : Behaviour
 {
-    public List<Regex> patterns = new();
+    /// <summary>Built when the component is created; not part of stored objects.</summary>
+    [NonSerialized] public List<Regex> patterns = new();
     public InputField? input;
     public Text? tex;
     public Text? tex1;

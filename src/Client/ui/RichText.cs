@@ -3,7 +3,6 @@ using HallFramework;
 using Tavrin.Engine;
 using Tavrin.Engine.UI;
 using Tavrin.Engine.UI.Fonts;
-using Tavrin.Lua;
 
 /// <summary>
 /// A UI graphic that lays out and draws its own text with the markup of
@@ -19,6 +18,7 @@ public class RichText : MaskableGraphic, ILayoutElement, IPointerClickHandler, I
     /// <summary>Font sizes of size tags are kept within these bounds.</summary>
     public const int MinTagSize = 1, MaxTagSize = 512;
     const char BlockChar = '\u2587', UnderscoreChar = '_';
+    const string BarGlyphs = "\u2587_";
 
     [SerializeField] string _text = "";
     [SerializeField] Color32 _color = new(0, 0, 0, 255);
@@ -95,11 +95,11 @@ public class RichText : MaskableGraphic, ILayoutElement, IPointerClickHandler, I
     int ILayoutElement.LayoutPriority => layoutPriority;
 
     /// <summary>The lines of the last layout (host code and tests read them).</summary>
-    [LuaHide] public IReadOnlyList<LineData> Lines => m_Lines;
+    public IReadOnlyList<LineData> Lines => m_Lines;
     /// <summary>The text of the last parse, with the newline the parser appends.</summary>
-    [LuaHide] public string ParsedText => m_ParsedText;
+    public string ParsedText => m_ParsedText;
     /// <summary>The loaded images by full tag parameter.</summary>
-    [LuaHide] public IReadOnlyDictionary<string, AssetData> AssetDataDict => m_AssetDataDict;
+    public IReadOnlyDictionary<string, AssetData> AssetDataDict => m_AssetDataDict;
 
     /// <summary>The font's atlas; else the own material's texture; else plain white.</summary>
     public object mainTexture => _font != null ? _font.Material.MainTexture ?? (object)WhiteTexture : (object?)Material?.MainTexture ?? WhiteTexture;
@@ -197,7 +197,7 @@ public class RichText : MaskableGraphic, ILayoutElement, IPointerClickHandler, I
         m_PreferredWidth = m_PreferredHeight = 0;
         var f = _font;
         if (f == null) return;
-        f.RequestCharactersInTexture(BlockChar.ToString() + UnderscoreChar, _fontSize, FontStyle.Normal);
+        f.RequestCharactersInTexture(BarGlyphs, _fontSize, FontStyle.Normal);
         f.GetCharacterInfo(BlockChar, out _blockInfo, _fontSize, FontStyle.Normal);
         f.GetCharacterInfo(UnderscoreChar, out _underscoreInfo, _fontSize, FontStyle.Normal);
 
@@ -411,20 +411,22 @@ public class RichText : MaskableGraphic, ILayoutElement, IPointerClickHandler, I
 
     /// <summary>
     /// The options after the first word of an image parameter: words "key=number" separated by
-    /// spaces. A word without "=" ends them; a word with an empty side or a value that is not a
-    /// number is skipped.
+    /// spaces. A word without "=" ends them; a word with an empty side is skipped, and so is a
+    /// value that is not a number (added to <paramref name="bad"/> when given).
     /// </summary>
-    static IEnumerable<(string Key, float Value)> ReadOptions(string param)
+    static List<(string Key, float Value)> ReadOptions(string param, List<string>? bad = null)
     {
+        var options = new List<(string, float)>();
         var words = param.Split(' ');
         for (int w = 1; w < words.Length; w++)
         {
             var parts = words[w].Split('=');
-            if (parts.Length < 2) yield break;
+            if (parts.Length < 2) break;
             if (parts[0].Length == 0 || parts[1].Length == 0) continue;
-            if (!float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float v)) continue;
-            yield return (parts[0], v);
+            if (float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float v)) options.Add((parts[0], v));
+            else bad?.Add(words[w]);
         }
+        return options;
     }
 
     /// <summary>
@@ -523,13 +525,10 @@ public class RichText : MaskableGraphic, ILayoutElement, IPointerClickHandler, I
                 Debug.LogError("RichText: image tag \"" + param + "\" names no bundle (expected BUNDLE:PATH); drawn as text");
                 continue;
             }
-            foreach (var word in param.Split(' ').Skip(1))
-            {
-                var parts = word.Split('=');
-                if (parts.Length < 2) break;
-                if (parts[0].Length > 0 && parts[1].Length > 0 && !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
-                    Debug.LogError("RichText: image option \"" + word + "\" of \"" + param + "\" is not a number; skipped");
-            }
+            var bad = new List<string>();
+            ReadOptions(param, bad);
+            foreach (var word in bad)
+                Debug.LogError("RichText: image option \"" + word + "\" of \"" + param + "\" is not a number; skipped");
             string bundle = first[..colon];
             string rest = first[(colon + 1)..];
             int second = rest.IndexOf(':');
