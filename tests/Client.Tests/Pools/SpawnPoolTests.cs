@@ -299,6 +299,10 @@ public sealed class SpawnPoolTests
         h.Step(2);
         Assert.False(pool.IsSpawned(later));
         Assert.Equal(0, h.Count("not found in SpawnPool"));
+        pool.GameObject.SetActive(false);                               // no routines can run there now
+        var third = pool.Spawn(coin)!;
+        pool.Despawn(third, 0f);
+        Assert.False(pool.IsSpawned(third));
     }
 
     public enum Interruption { Deactivated, Destroyed, DespawnedAndRespawned }
