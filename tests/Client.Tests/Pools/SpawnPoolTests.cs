@@ -299,6 +299,10 @@ public sealed class SpawnPoolTests
         h.Step(2);
         Assert.False(pool.IsSpawned(later));
         Assert.Equal(0, h.Count("not found in SpawnPool"));
+        pool.GameObject.SetActive(false);                               // no routines can run there now
+        var third = pool.Spawn(coin)!;
+        pool.Despawn(third, 0f);
+        Assert.False(pool.IsSpawned(third));
     }
 
     public enum Interruption { Deactivated, Destroyed, DespawnedAndRespawned }
@@ -464,5 +468,23 @@ public sealed class SpawnPoolTests
         Assert.False(inst.GameObject.ActiveSelf);
         Assert.Same(model.Transform, pool.GetPrefab(inst));
         Assert.Same(model, pool.GetPrefab(inst.GameObject));
+    }
+
+    [Fact]
+    public void Two_templates_of_one_name_get_a_template_pool_each_and_the_later_one_answers_to_the_name()
+    {
+        using var h = new PoolHost();
+        var pool = PoolHost.Pool<DGS_SpawnPool>("Monsters");
+        var first = PoolHost.Template("Coin");
+        var second = PoolHost.Template("Coin");
+
+        var a = pool.Spawn(first);
+        var b = pool.Spawn(second);
+
+        Assert.NotNull(a);
+        Assert.NotNull(b);
+        Assert.NotSame(pool.GetPrefabPool(first), pool.GetPrefabPool(second));
+        Assert.Same(second, pool.prefabs["Coin"]);
+        Assert.Same(pool.GetPrefabPool(second), pool.prefabPools["Coin"]);
     }
 }

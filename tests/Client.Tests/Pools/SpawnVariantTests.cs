@@ -182,8 +182,12 @@ public sealed class SpawnVariantTests
         var inst = pool.Spawn(PoolHost.Template("Symbol"))!;
         var before = inst.Parent;
 
+        var stranger = new GameObject("Stranger");
+        pool.Despawn(stranger.Transform, parent.Transform);
         pool.Despawn(inst, parent.Transform);
 
+        Assert.Equal(Vector3.Zero, stranger.Transform.LocalPosition);   // not the pool's: left where it is
+        Assert.Null(stranger.Transform.Parent);
         Assert.Equal(staysActive, inst.GameObject.ActiveSelf);
         Assert.Equal(reparented ? parent.Transform : before, inst.Parent);
         Assert.Equal(new Vector3(10000, 0, 0), inst.LocalPosition);

@@ -1,4 +1,5 @@
 -- Pool demo: tokens taken from a spawn pool through the 3D game's pool facade and given back.
+-- It travels in the Hall module's one script archive (a module keeps the scripts of one archive).
 -- The pool node comes from a template that also sets up the token pool (four preloaded over
 -- four frames, at most ten tokens). Back (button or key) returns to the lobby.
 

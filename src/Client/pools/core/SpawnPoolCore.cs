@@ -257,6 +257,15 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool, TDict> : SpawnPoolBase
             Debug.LogError(string.Format(CultureInfo.InvariantCulture, "SpawnPool {0}: {1} not found in SpawnPool", poolName, "null"));
             return;
         }
+        if (!(seconds > 0f))
+        {
+            // No wait: despawn inside the call, also while the pool's object cannot run routines.
+            if (withParent)
+                Despawn(instance, parent!);
+            else
+                DespawnFromPool(instance);
+            return;
+        }
         StartPoolRoutine(DoDespawnAfterSeconds(instance, seconds, parent, withParent, StampOf(instance)));
     }
 
