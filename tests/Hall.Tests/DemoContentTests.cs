@@ -150,6 +150,9 @@ public sealed partial class DemoContentTests
             Assert.Equal("Hall", AppInfo.moduleName);
             run.Do("for i = 1, 3 do Main.game.Roll() end");
             Assert.Equal(true, run.Do("return Main.game.coins ~= 100")[0]);
+            string Status() => (string)run.Do("return Main.game.status.Value")[0]!;
+            Assert.Equal("Rolling ...", Status());   // the dice tumble before the result shows
+            Assert.True(run.StepUntil(() => Status() != "Rolling ...", 60), "the roll animation did not end");
             run.Back();
             Assert.Equal("lobby", run.Screen);
             Assert.Empty(Tavrin_ResourceManager.GameBundles);

@@ -119,6 +119,31 @@ public sealed class SequenceTests : TweenTestBase
     }
 
     [Fact]
+    public void Goto_and_Rewind_move_every_nested_tween_to_the_sequence_time_backwards_too()
+    {
+        var a = new Box();
+        var b = new Box(5f);
+        var s = Tweens.Sequence().Append(FloatTween(a, 1f, 1f)).Append(FloatTween(b, 7f, 1f));
+        s.SetAutoKill(false);
+        Step();
+        s.Goto(1.5f);
+        Assert.Equal(1f, a.Value, 4);
+        Assert.Equal(6f, b.Value, 4);
+        s.Goto(0.25f);
+        Assert.Equal(0.25f, a.Value, 4);
+        Assert.Equal(5f, b.Value, 4);
+        s.Goto(2f, andPlay: true);
+        Assert.True(s.IsComplete);
+        s.Rewind();
+        Assert.Equal(0f, a.Value, 4);
+        Assert.Equal(5f, b.Value, 4);
+        Assert.False(s.IsPlaying);
+        s.Restart();
+        Step(45);
+        Assert.Equal(6f, b.Value, 3);
+    }
+
+    [Fact]
     public void Complete_on_a_sequence_lands_every_tween_on_its_goal()
     {
         var a = new Box();

@@ -118,6 +118,22 @@ public sealed class ActionManagerAndCoinTests : IDisposable
         Assert.Equal(0.4f, c.A, 5);
     }
 
+    [Fact]
+    public void ImageColor_dims_the_Num_image_while_pressed_and_a_missing_image_is_an_error()
+    {
+        var button = Ui("Chip");
+        var num = Ui("Num", button.Transform).AddComponent<Image>();
+        var feedback = button.AddComponent<ImageColor>();
+        var bare = Ui("Bare").AddComponent<ImageColor>();
+        h.Steps(1);
+        feedback.OnPointerDown(new PointerEventData(null));
+        Assert.Equal(new Color(1, 1, 1, 0.4f), num.Color);
+        feedback.OnPointerUp(new PointerEventData(null));
+        Assert.Equal(new Color(1, 1, 1, 1), num.Color);
+        Assert.Null(bare.img);
+        Assert.Throws<InvalidOperationException>(() => bare.OnPointerDown(new PointerEventData(null)));
+    }
+
     [Theory]
     [InlineData("BackEaseIn", 0f, 0f)]
     [InlineData("BackEaseIn", 1f, 1f)]

@@ -55,6 +55,23 @@ public sealed class DoTweenLuaTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_reach_the_engine_itself_through_the_typed_getter_setter_and_callback_constructors()
+    {
+        lua.DoString(@"
+            x, v3, done = 0, Vector3.New(0, 0, 0), 0
+            local t = Tween.Tweens.To(Tween.TweenGetter_float(function() return x end), Tween.TweenSetter_float(function(v) x = v end), 10, 0.1)
+            t:SetEase(Tween.Ease.Linear)
+            t:OnComplete(Tween.TweenCallback(function() done = done + 1 end))
+            Tween.Tweens.To(Tween.TweenGetter_Vector3(function() return v3 end), Tween.TweenSetter_Vector3(function(v) v3 = v end), Vector3.New(1, 2, 3), 0.1)
+            seq = Tween.Tweens.Sequence()");
+        h.Steps(4);
+        Assert.Equal(10.0, (double)lua["x"]!, 4);
+        Assert.Equal(1.0, lua["done"]);
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 3), (Vector3)lua["v3"]!) < 1e-4f);
+        Assert.IsType<Sequence>(lua["seq"]);
+    }
+
+    [Fact]
     public void To_reports_each_changed_value_once_in_order_and_never_the_start_value()
     {
         lua.DoString("seen = {} same = 0 DoTween.To(nil, 0, 3, 0.2, function(v) seen[#seen + 1] = v end) " +
