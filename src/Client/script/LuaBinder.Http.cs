@@ -8,6 +8,9 @@ using Tavrin.Lua;
 [LuaExport(typeof(BestHttpResponse), "")]
 [LuaExport(typeof(WebRequestCertificate), "")]
 [LuaExport(typeof(WebForm))]
+[LuaExport(typeof(ArchiveDownload))]
+[LuaExport(typeof(Hash128))]
+[LuaExport(typeof(CachedAssetBundle))]
 public static partial class LuaBinder
 {
 }

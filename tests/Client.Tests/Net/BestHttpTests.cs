@@ -271,4 +271,36 @@ public sealed class BestHttpTests
         Assert.False(handler.ValidateCertificate(ca.Expired.RawData));
         Assert.False(handler.ValidateCertificate([1, 2, 3]));
     });
+
+    [Fact]
+    public void The_cached_archive_download_keeps_a_version_and_fetches_a_new_one() => LuaNet.Within(net =>
+    {
+        var server = Server(net);
+        string url = server.Url("/archive");
+        Tavrin.Engine.ArchiveDownload Wait(Tavrin.Engine.ArchiveDownload d)
+        {
+            Assert.True(net.StepUntil(() => d.isDone));
+            return d;
+        }
+        var first = Wait(BestHttpWWW.LoadFromCacheOrDownload(url, 1, Tavrin.Engine.Crc32.Compute(HttpTestServer.Archive)));
+        Assert.Null(first.error);
+        Assert.NotNull(first.assetBundle);
+        Assert.False(first.FromCache);
+        first.assetBundle!.Unload(true);
+        var again = Wait(BestHttpWWW.LoadFromCacheOrDownload(url, 1));
+        Assert.True(again.FromCache);
+        Assert.Equal(1, server.ArchiveHits);
+        again.assetBundle!.Unload(true);
+        var newer = Wait(BestHttpWWW.LoadFromCacheOrDownload(url, Tavrin.Engine.Hash128.Parse("00000000000000000000000000000abc")));
+        Assert.False(newer.FromCache);
+        Assert.Equal(2, server.ArchiveHits);
+        newer.assetBundle!.Unload(true);
+        var damaged = Wait(BestHttpWWW.LoadFromCacheOrDownload(url, 9, 12345u));
+        Assert.StartsWith("CRC mismatch", damaged.error);
+        Assert.Null(damaged.assetBundle);
+
+        net.Run($"d = BestHttpWWW.LoadFromCacheOrDownload('{server.Url("/status/404")}', 1)");
+        Assert.True(net.StepUntil(() => net.Eval("d.isDone") is true));
+        Assert.Equal("string", net.Eval("type(d.error)"));
+    });
 }

@@ -216,6 +216,19 @@ public class BestHttpWWW : IEnumerator, IDisposable
 
     public static string UnEscapeURL(string s, string encoding) => WebRequest.UnEscapeURL(s, EncodingOf(encoding));
 
+    /// <summary>The legacy cached download of an archive, kept under a version number.</summary>
+    public static ArchiveDownload LoadFromCacheOrDownload(string url, int version) => ArchiveDownload.LoadFromCacheOrDownload(url, version);
+
+    public static ArchiveDownload LoadFromCacheOrDownload(string url, int version, uint crc) => ArchiveDownload.LoadFromCacheOrDownload(url, version, crc);
+
+    /// <summary>The legacy cached download of an archive, kept under a version hash.</summary>
+    public static ArchiveDownload LoadFromCacheOrDownload(string url, Hash128 hash) => ArchiveDownload.LoadFromCacheOrDownload(url, hash);
+
+    public static ArchiveDownload LoadFromCacheOrDownload(string url, Hash128 hash, uint crc) => ArchiveDownload.LoadFromCacheOrDownload(url, hash, crc);
+
+    public static ArchiveDownload LoadFromCacheOrDownload(string url, CachedAssetBundle cachedBundle, uint crc) =>
+        ArchiveDownload.LoadFromCacheOrDownload(url, cachedBundle, crc);
+
     /// <summary>An encoding by name ("utf-8", "GB2312", ...); the code pages are available.</summary>
     internal static Encoding EncodingOf(string name)
     {

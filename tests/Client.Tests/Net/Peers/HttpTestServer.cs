@@ -20,14 +20,22 @@ namespace Tavrin.Client.Tests.Net.Peers;
 public sealed class HttpTestServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly int[] _archiveHits;
+
+    /// <summary>Downloads of "/archive" so far.</summary>
+    public int ArchiveHits => Volatile.Read(ref _archiveHits[0]);
+
+    /// <summary>The archive "/archive" serves.</summary>
+    public static readonly byte[] Archive = new Tavrin.Engine.ArchiveWriter("remote_pack").AddText("assets/remote_pack/hello.txt", "hello").ToBytes();
 
     public string BaseUrl { get; }
 
     public string Url(string path) => BaseUrl + path;
 
-    private HttpTestServer(WebApplication app, string baseUrl)
+    private HttpTestServer(WebApplication app, string baseUrl, int[] archiveHits)
     {
         _app = app;
+        _archiveHits = archiveHits;
         BaseUrl = baseUrl;
     }
 
@@ -102,11 +110,17 @@ public sealed class HttpTestServer : IAsyncDisposable
             await c.Response.Body.WriteAsync(Encoding.GetEncoding("GB2312").GetBytes("塔文大厅"));
         });
         app.MapGet("/picture", () => Results.Bytes(Picture, "image/png"));
+        var hits = new int[1];
+        app.MapGet("/archive", () =>
+        {
+            Interlocked.Increment(ref hits[0]);
+            return Results.Bytes(Archive);
+        });
         app.MapGet("/protocol", (HttpContext c) => Results.Text(c.Request.Protocol));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(address).Port;
-        return new HttpTestServer(app, (certificate is null ? "http" : "https") + "://127.0.0.1:" + port);
+        return new HttpTestServer(app, (certificate is null ? "http" : "https") + "://127.0.0.1:" + port, hits);
     }
 
     public async ValueTask DisposeAsync()
