@@ -10,6 +10,7 @@ Lobby.Modules = {
   { game = "Hall", path = "Hall", title = "Lucky Dice", icon = "dice_icon", entry = "DiceMain", installed = true },
   { game = "Fish", path = "Fish", title = "Deep Sea", icon = "fish_icon", installed = false },
   { game = "Slots", path = "Slots", title = "Five Reels", icon = "slots_icon", installed = false },
+  { game = "Hall", path = "Hall", tile = "Scene3D", title = "3D", icon = "slots_icon", entry = "Scene3DMain", installed = true },
 }
 
 function Lobby.Build(root, handlers)
@@ -19,10 +20,10 @@ function Lobby.Build(root, handlers)
   UIKit.Button(panel, "Log", "Log", 480, 260, 100, 54, handlers.log, UIKit.Colors.muted)
   local _, status = UIKit.Text(panel, "Status", "Choose a game", 24, 0, -270, 800, 36)
   for i, m in ipairs(Lobby.Modules) do
-    local x = (i - 2) * 300
+    local x = (i - (#Lobby.Modules + 1) / 2) * 270
     local sprite = HallFramework.ResourceManager.LoadAssetSprite("hall_ui", m.icon)
-    local tile = UIKit.Image(panel, "Tile_" .. m.game, UIKit.Colors.dark)
-    UIKit.Place(tile, x, 20, 260, 320)
+    local tile = UIKit.Image(panel, "Tile_" .. (m.tile or m.game), UIKit.Colors.dark)
+    UIKit.Place(tile, x, 20, 250, 320)
     local icon = UIKit.Image(tile, "Icon", Color.New(1, 1, 1, m.installed and 1 or 0.35), sprite)
     UIKit.Place(icon, 0, 40, 180, 180)
     UIKit.Text(tile, "Title", m.title, 28, 0, -80, 240, 40)
