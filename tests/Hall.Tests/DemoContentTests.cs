@@ -356,6 +356,32 @@ public sealed partial class DemoContentTests
     }
 
     [Fact]
+    public void The_3D_entry_opens_a_drawn_scene_whose_effects_and_looks_switch_and_back_restores_the_lobby()
+    {
+        using var run = new Run();
+        run.Do("Main.SignedIn('Bob')");
+        Assert.Equal("lobby", run.Screen);
+        run.Click(GameObject.Find("HallCanvas/Lobby/3D")!);
+        Assert.True(run.StepUntil(() => run.Screen == "game"), "the 3D demo did not open");
+        run.Host.Step();
+        Assert.NotNull(GameObject.Find("Scene3D/MainCamera"));
+        var day = ScreenCapture.CaptureScreenshotAsTexture();
+        // The sky (day blue) shows at the top, the map's render texture at its place, a cube in front.
+        var sky = day.GetPixel32(560, 600);
+        Assert.True(sky.B > 200 && sky.R < 150, $"sky {sky.R} {sky.G} {sky.B}");
+        for (int i = 0; i < 6; i++) { run.Do("Main.game.NextEffect()"); run.Host.Step(); }
+        run.Do("Main.game.NextEffect() Main.game.ToggleLook() Main.game.StepQuality(false)");
+        run.Host.Step();
+        var night = ScreenCapture.CaptureScreenshotAsTexture();
+        Assert.True(night.GetPixel32(560, 600).B < 100, "the night sky is dark");
+        Assert.Contains("Gaussian blur", (string)run.Do("return Main.game.label.Value")[0]!);
+        run.Back();
+        Assert.Equal("lobby", run.Screen);
+        Assert.Null(GameObject.Find("Scene3D"));
+        Assert.Null(RenderSettings.Skybox);
+    }
+
+    [Fact]
     public void The_executable_runs_the_demo_headless_for_300_frames_and_exits_zero()
     {
         DemoRoot.PackDemo();

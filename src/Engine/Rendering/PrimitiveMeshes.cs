@@ -84,6 +84,28 @@ public static class PrimitiveMeshes
         return mesh;
     }
 
+    /// <summary>
+    /// Bakes a fixed light into the mesh's vertex colours (the renderer itself does no lighting):
+    /// each vertex gets <paramref name="ambient"/> + (1 − ambient) × max(0, normal · towards the light),
+    /// grey, opaque. A mesh without normals is left as it is.
+    /// </summary>
+    public static void ShadeByNormal(Mesh mesh, Vector3 towardsLight, float ambient = 0.45f)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var normals = mesh.NormalSpan;
+        if (normals.Length != mesh.VertexCount || normals.Length == 0) return;
+        var l = towardsLight.Normalized;
+        ambient = Math.Clamp(ambient, 0f, 1f);
+        var colors = new Color32[normals.Length];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            float k = ambient + (1 - ambient) * MathF.Max(0f, Vector3.Dot(normals[i], l));
+            byte g = (byte)Math.Clamp((int)(k * 255f + 0.5f), 0, 255);
+            colors[i] = new Color32(g, g, g, 255);
+        }
+        mesh.Colors32 = colors;
+    }
+
     private static void AddQuad(List<int> tris, IReadOnlyList<Vector3> verts, int first, Vector3 outward) =>
         AddQuadIndices(tris, verts, [first, first + 1, first + 2, first + 3], outward);
 

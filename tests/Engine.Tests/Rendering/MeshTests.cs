@@ -126,3 +126,17 @@ public sealed class MeshTests
         Assert.Equal(new Color32(1, 2, 3, 4), b.Colors32[0]);
     }
 }
+
+public sealed class PrimitiveMeshTests
+{
+    [Fact]
+    public void Shading_by_normal_lights_faces_towards_the_light_and_keeps_the_ambient_elsewhere()
+    {
+        var cube = PrimitiveMeshes.Cube();
+        PrimitiveMeshes.ShadeByNormal(cube, Vector3.Up, 0.4f);
+        var normals = cube.Normals;
+        var colors = cube.Colors32;
+        for (int i = 0; i < colors.Length; i++)
+            Assert.Equal(normals[i].Y > 0.5f ? 255 : 102, colors[i].R);
+    }
+}

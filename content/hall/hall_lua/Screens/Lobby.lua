@@ -17,6 +17,7 @@ Lobby.Modules = {
 Lobby.Demos = {
   { name = "Text", handler = "text" },
   { name = "Pools", play = { game = "Hall", path = "Hall", title = "Pool Demo", entry = "PoolDemo" } },
+  { name = "3D", play = { game = "Hall", path = "Hall", title = "3D", entry = "Scene3DMain" } },
 }
 
 function Lobby.Build(root, handlers)
