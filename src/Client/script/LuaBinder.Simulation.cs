@@ -13,6 +13,7 @@ using Tavrin.Lua;
 [LuaExport(typeof(Keyframe))]
 [LuaExport(typeof(WrapMode))]
 [LuaExport(typeof(Gradient))]
+[LuaExport(typeof(SpriteFlipbook))]
 [LuaExport(typeof(ParticleSystem))]
 [LuaExport(typeof(ParticleSystemRenderer))]
 [LuaExport(typeof(ParticleSystemStopBehavior))]
@@ -37,6 +38,16 @@ using Tavrin.Lua;
 [LuaExport(typeof(Rigidbody2D))]
 [LuaExport(typeof(RaycastHit2D))]
 [LuaExport(typeof(Collision2D))]
+[LuaExport(typeof(SkeletonRenderer))]
+[LuaExport(typeof(SkeletonGraphic))]
+[LuaExport(typeof(SkeletonAnimationState))]
+[LuaExport(typeof(TrackEntry))]
+[LuaExport(typeof(SkeletonEvent))]
+[LuaExport(typeof(Skeleton))]
+[LuaExport(typeof(Bone))]
+[LuaExport(typeof(BoneFollower))]
+[LuaDelegate(typeof(Action<TrackEntry>))]
+[LuaDelegate(typeof(Action<TrackEntry, SkeletonEvent>))]
 public static partial class LuaBinder
 {
 }
