@@ -48,6 +48,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         public string Module = "";
         public string Name = "";
         public int Index;
+        public HashSet<string> Hide = new HashSet<string>();
     }
 
     static readonly SymbolDisplayFormat Fq = SymbolDisplayFormat.FullyQualifiedFormat
@@ -76,8 +77,17 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             if (a.ConstructorArguments.Length == 0 || !(a.ConstructorArguments[0].Value is INamedTypeSymbol type)) continue;
             string? module = a.ConstructorArguments.Length > 1 ? (string?)a.ConstructorArguments[1].Value : null;
             string? name = null;
-            foreach (var kv in a.NamedArguments) if (kv.Key == "Name") name = (string?)kv.Value.Value;
-            var e = new Export { Type = type, Module = module ?? DefaultModule(type, nsMap), Name = name ?? (isDelegate ? DelegateName(type) : type.Name) };
+            var hide = new HashSet<string>();
+            foreach (var kv in a.NamedArguments)
+            {
+                if (kv.Key == "Name") name = (string?)kv.Value.Value;
+                if (kv.Key == "Hide" && kv.Value.Kind == TypedConstantKind.Array)
+                    foreach (var h in kv.Value.Values)
+                        if (h.Value is string hs) hide.Add(hs);
+            }
+            var e = new Export { Type = type, Module = module ?? DefaultModule(type, nsMap), Name = name ?? (isDelegate ? DelegateName(type) : type.Name), Hide = hide };
+            foreach (string h in hide)
+                if (!HasPublicMember(type, h)) output.Errors.Add($"{type.ToDisplayString()}: Hide names '{h}', which is no public member of the type");
             if (isDelegate)
             {
                 if (type.TypeKind != TypeKind.Delegate) { output.Errors.Add($"{type.ToDisplayString()} is not a delegate type"); continue; }
@@ -138,9 +148,10 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             EmitWrapper(wrappers, e, exported, UseDelegate, RegisteredBase(e.Type, exported));
         }
 
-        sb.AppendLine("    /// <summary>Registers every class and delegate constructor of the registry into the state.</summary>");
+        sb.AppendLine("    /// <summary>Registers every class and delegate constructor of the registry into the state, then logs the seconds it took.</summary>");
         sb.AppendLine("    public static void Bind(LuaState state)");
         sb.AppendLine("    {");
+        sb.AppendLine("        long started = global::System.Diagnostics.Stopwatch.GetTimestamp();");
         sb.AppendLine("        RegisterDelegateFactories();");
         foreach (var e in ordered)
             sb.AppendLine($"        state.BeginModule({Lit(e.Module)}); W{e.Index}.Register(state); state.EndModule();");
@@ -150,6 +161,8 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             if (di < 0) continue;
             sb.AppendLine($"        state.BeginModule({Lit(delegates[i].Module)}); state.RegModuleFunction({Lit(delegates[i].Name)}, &D{di}.New_{i}); state.EndModule();");
         }
+        sb.AppendLine("        double seconds = global::System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;");
+        sb.AppendLine("        global::Tavrin.Lua.LuaLog.Info(string.Format(global::System.Globalization.CultureInfo.InvariantCulture, \"Register lua type cost time: {0}\", seconds));");
         sb.AppendLine("    }");
         sb.AppendLine();
         sb.AppendLine("    static bool s_factories;");
@@ -162,6 +175,11 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             sb.AppendLine($"        global::Tavrin.Lua.LuaDelegates.Register(typeof({T(delegateTypes[i])}), D{i}.Make);");
         sb.AppendLine("    }");
         sb.AppendLine();
+        sb.AppendLine("    /// <summary>Every delegate type with a factory: the listed ones and those an exported member takes or returns.</summary>");
+        sb.AppendLine("    public static global::System.Type[] DelegateFactoryTypes => new global::System.Type[] { " + string.Join(", ", delegateTypes.Select(d => "typeof(" + T(d) + ")")) + " };");
+        sb.AppendLine("    /// <summary>The delegate types with a Lua constructor function, in registration order.</summary>");
+        sb.AppendLine("    public static global::System.Type[] DelegateConstructorTypes => new global::System.Type[] { " + string.Join(", ", delegates.Select(d => "typeof(" + T(d.Type) + ")")) + " };");
+        sb.AppendLine();
         sb.AppendLine("    /// <summary>Number of exported classes and delegate constructors.</summary>");
         sb.AppendLine($"    public const int ClassCount = {ordered.Count};");
         sb.AppendLine($"    public const int DelegateConstructorCount = {delegates.Count};");
@@ -173,6 +191,13 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         foreach (var _ in containers) sb.AppendLine("}");
         output.Source = sb.ToString();
         return output;
+    }
+
+    static bool HasPublicMember(INamedTypeSymbol t, string name)
+    {
+        for (INamedTypeSymbol? c = t; c != null; c = c.BaseType)
+            if (c.GetMembers(name).Any(m => m.DeclaredAccessibility == Accessibility.Public)) return true;
+        return false;
     }
 
     static bool ContainsTypeParameter(ITypeSymbol t)
@@ -280,9 +305,35 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         return true;
     }
 
+    /// <summary>
+    /// A generic method closed over its constraints, when each type parameter is constrained to
+    /// one class and is itself the type of a parameter (so the Lua argument fixes it, as in
+    /// Instantiate&lt;T&gt;(T original) where T : EngineObject); otherwise null. A type parameter
+    /// that only the caller could name (GetComponent&lt;T&gt;()) leaves the method out.
+    /// </summary>
+    static IMethodSymbol? CloseOverConstraints(IMethodSymbol m)
+    {
+        var args = new List<ITypeSymbol>();
+        foreach (var tp in m.TypeParameters)
+        {
+            if (tp.HasValueTypeConstraint || tp.HasUnmanagedTypeConstraint || tp.HasConstructorConstraint) return null;
+            var classes = tp.ConstraintTypes.Where(c => c.TypeKind == TypeKind.Class).ToList();
+            if (classes.Count != 1 || tp.ConstraintTypes.Length != 1 || ContainsTypeParameter(classes[0])) return null;
+            if (!m.Parameters.Any(p => SymbolEqualityComparer.Default.Equals(p.Type, tp))) return null;
+            args.Add(classes[0]);
+        }
+        return m.Construct(args.ToArray());
+    }
+
     static Candidate? MakeCandidate(IMethodSymbol m, bool isCtor)
     {
-        if (m.IsGenericMethod || m.ReturnsByRef || m.ReturnsByRefReadonly) return null;
+        if (m.IsGenericMethod)
+        {
+            var closed = CloseOverConstraints(m);
+            if (closed == null) return null;
+            m = closed;
+        }
+        if (m.ReturnsByRef || m.ReturnsByRefReadonly) return null;
         if (!m.ReturnsVoid && !TypeSupported(m.ReturnType)) return null;
         var c = new Candidate { Method = m, IsStatic = m.IsStatic || isCtor, IsCtor = isCtor };
         foreach (var p in m.Parameters)
@@ -317,7 +368,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         return s;
     }
 
-    static void CollectMembers(INamedTypeSymbol t, HashSet<ITypeSymbol> exported, List<ISymbol> into)
+    static void CollectMembers(INamedTypeSymbol t, HashSet<ITypeSymbol> exported, HashSet<string> hide, List<ISymbol> into)
     {
         var seen = new HashSet<string>();
         for (INamedTypeSymbol? c = t; c != null; c = c.BaseType)
@@ -326,7 +377,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             if (c.SpecialType == SpecialType.System_Object || c.SpecialType == SpecialType.System_ValueType || c.SpecialType == SpecialType.System_Enum) break;
             foreach (var m in c.GetMembers())
             {
-                if (m.DeclaredAccessibility != Accessibility.Public || Hidden(m)) continue;
+                if (m.DeclaredAccessibility != Accessibility.Public || Hidden(m) || hide.Contains(m.Name)) continue;
                 if (m.IsOverride) continue;
                 if (m is IMethodSymbol ms && ms.MethodKind == MethodKind.Constructor && !SymbolEqualityComparer.Default.Equals(c, t)) continue;
                 if (m is IMethodSymbol ms2 && ms2.MethodKind == MethodKind.StaticConstructor) continue;
@@ -358,7 +409,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
 
         reg.AppendLine($"            s.BeginClass(typeof({ty}), {Lit(e.Name)}, {(baseType != null ? "typeof(" + T(baseType) + ")" : "null")});");
         var members = new List<ISymbol>();
-        CollectMembers(t, exported, members);
+        CollectMembers(t, exported, e.Hide, members);
         bool isValueType = t.IsValueType;
         bool isStaticClass = t.IsStatic;
 
@@ -599,8 +650,24 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             if (n.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return $"LuaConvert.CheckNullable<{T(n.TypeArguments[0])}>(L, {idx}, out {ty} {name});";
             if (n.IsGenericType && n.OriginalDefinition.ToDisplayString() == "System.Collections.Generic.List<T>")
                 return $"LuaConvert.CheckList<{T(n.TypeArguments[0])}>(L, {idx}, out {ty} {name});";
+            if (EnumerableElement(n) is ITypeSymbol el)
+                return $"LuaConvert.CheckCollection<{ty}, {T(el)}>(L, {idx}, out {ty} {name});";
         }
         return $"LuaConvert.Check(L, {idx}, out {ty} {name});";
+    }
+
+    static readonly string[] SequenceInterfaces =
+    {
+        "System.Collections.Generic.IEnumerable<T>", "System.Collections.Generic.ICollection<T>", "System.Collections.Generic.IList<T>",
+        "System.Collections.Generic.IReadOnlyCollection<T>", "System.Collections.Generic.IReadOnlyList<T>",
+    };
+
+    /// <summary>The element type of a sequence interface a Lua array can stand for (IEnumerable&lt;T&gt;, IList&lt;T&gt;, ...), else null.</summary>
+    static ITypeSymbol? EnumerableElement(INamedTypeSymbol n)
+    {
+        if (!n.IsGenericType || n.TypeArguments.Length != 1) return null;
+        string def = n.OriginalDefinition.ToDisplayString();
+        return SequenceInterfaces.Contains(def) ? n.TypeArguments[0] : null;
     }
 
     static void EmitMethodGroup(StringBuilder sb, string id, string member, string ty, bool isValueType, List<Candidate> methods)
@@ -676,6 +743,12 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         }
         int first = c.IsStatic ? 1 : 2;
         if (!c.IsStatic) sb.AppendLine(ind + SelfRead(ty, isValueType));
+        if (c.Count > 0)
+        {
+            // a required argument left out is an error naming it, not a default value
+            string names = string.Join(", ", c.LuaParams.Take(c.Count).Select(p => Lit(ExpectedName(p.Type))));
+            sb.AppendLine($"{ind}if (N.lua_gettop(L) < {first + c.Count - 1}) throw LuaConvert.MissingArgument(L, {first}, new string[] {{ {names} }});");
+        }
         var args = new List<string>();
         int luaIdx = 0;
         int k = 0;
@@ -704,8 +777,8 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         string? op = c.Method.MethodKind == MethodKind.UserDefinedOperator ? OperatorToken(c.Method.Name) : null;
         string call = op != null ? (c.All.Count == 1 ? $"({op}a0)" : $"(a0 {op} a1)")
             : c.IsCtor ? $"new {ty}({string.Join(", ", args)})"
-            : c.IsStatic ? $"{ty}.@{c.Method.Name}({string.Join(", ", args)})"
-            : $"self.@{c.Method.Name}({string.Join(", ", args)})";
+            : c.IsStatic ? $"{ty}.@{c.Method.Name}{TypeArgs(c.Method)}({string.Join(", ", args)})"
+            : $"self.@{c.Method.Name}{TypeArgs(c.Method)}({string.Join(", ", args)})";
         int results = 0;
         if (c.IsCtor || !c.Method.ReturnsVoid)
         {
@@ -721,6 +794,32 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             if (p.IsOut || p.IsRef) { sb.AppendLine($"{ind}LuaConvert.Push(L, {local});"); results++; }
         }
         sb.AppendLine($"{ind}return {results};");
+    }
+
+    static string TypeArgs(IMethodSymbol m) => m.IsGenericMethod ? "<" + string.Join(", ", m.TypeArguments.Select(T)) + ">" : "";
+
+    /// <summary>What an argument error says was expected, in the words the converters use.</summary>
+    static string ExpectedName(ITypeSymbol t)
+    {
+        switch (t.SpecialType)
+        {
+            case SpecialType.System_Boolean: return "boolean";
+            case SpecialType.System_String: return "string";
+            case SpecialType.System_Object: return "value";
+            case SpecialType.System_Byte: case SpecialType.System_SByte: case SpecialType.System_Int16: case SpecialType.System_UInt16:
+            case SpecialType.System_Int32: case SpecialType.System_UInt32: case SpecialType.System_Int64: case SpecialType.System_UInt64:
+            case SpecialType.System_Single: case SpecialType.System_Double: case SpecialType.System_Decimal: return "number";
+        }
+        if (IsByteArray(t)) return "string (bytes)";
+        if (t is IArrayTypeSymbol a) return ExpectedName(a.ElementType) + "[]";
+        if (t is INamedTypeSymbol n)
+        {
+            if (n.TypeKind == TypeKind.Delegate) return "function";
+            if (n.TypeKind == TypeKind.Enum) return n.Name + " (number)";
+            if (n.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return ExpectedName(n.TypeArguments[0]) + " or nil";
+            if (EnumerableElement(n) is ITypeSymbol el) return ExpectedName(el) + "[]";
+        }
+        return t.Name;
     }
 
     static string? OperatorToken(string name)

@@ -30,8 +30,8 @@ public static unsafe partial class LuaConvert
         return v;
     }
 
-    static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, int, float*, void> s_getNumbers =
-        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, int, float*, void>)Interop.LuaLibrary.GetNumbers;
+    static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, int, float*, int> s_getNumbers =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, int, float*, int>)Interop.LuaLibrary.GetNumbers;
     static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int*, int, float*, void> s_newNumbers =
         (delegate* unmanaged[Cdecl]<IntPtr, int, int*, int, float*, void>)Interop.LuaLibrary.NewNumbers;
 
@@ -43,11 +43,32 @@ public static unsafe partial class LuaConvert
         fixed (int* keys = s.KindKeyRefs((int)kind)) s_newNumbers(L, s.ValueMetaRef((int)kind), keys, n, v);
     }
 
-    /// <summary>Reads up to four number fields of the table at idx (the field keys of the kind) in one native call.</summary>
-    static void ReadNumbers(IntPtr L, int idx, VK kind, string what, int n, float* into)
+    /// <summary>
+    /// Reads up to four number fields of the table at idx (the field keys of the kind) in one
+    /// native call. The first <paramref name="required"/> fields must be numbers: a table such as
+    /// {1, 2} or {x = 1} is an argument error naming the missing field, not a zero vector. The
+    /// fields after them may be left out and read as 0 (a Vector2 table serves as a Vector3).
+    /// </summary>
+    static void ReadNumbers(IntPtr L, int idx, VK kind, string what, int n, int required, float* into)
     {
         RequireTable(L, idx, what);
-        fixed (int* keys = LuaState.FromL(L).KindKeyRefs((int)kind)) s_getNumbers(L, idx, keys, n, into);
+        int mask;
+        fixed (int* keys = LuaState.FromL(L).KindKeyRefs((int)kind)) mask = s_getNumbers(L, idx, keys, n, into);
+        int need = (1 << required) - 1;
+        if ((mask & need) != need) throw MissingField(idx, what, kind, mask, required);
+    }
+
+    static readonly string[][] KindFields =
+    [
+        ["x", "y"], ["x", "y", "z"], ["x", "y", "z", "w"], ["x", "y", "z", "w"], ["r", "g", "b", "a"], ["r", "g", "b", "a"],
+        ["x", "y", "width", "height"],
+    ];
+
+    static LuaArgumentException MissingField(int idx, string what, VK kind, int mask, int required)
+    {
+        int i = 0;
+        while (i < required && (mask & (1 << i)) != 0) i++;
+        return new LuaArgumentException(idx, what, $"table without number field '{KindFields[(int)kind][i]}'");
     }
 
     static int[] NewValue(IntPtr L, VK kind, int fields)
@@ -104,28 +125,28 @@ public static unsafe partial class LuaConvert
     public static void Check(IntPtr L, int idx, out Vector2 v)
     {
         float* f = stackalloc float[4];
-        ReadNumbers(L, idx, VK.Vector2, "Vector2", 2, f);
+        ReadNumbers(L, idx, VK.Vector2, "Vector2", 2, 2, f);
         v = new Vector2(f[0], f[1]);
     }
 
     public static void Check(IntPtr L, int idx, out Vector3 v)
     {
         float* f = stackalloc float[4];
-        ReadNumbers(L, idx, VK.Vector3, "Vector3", 3, f);
+        ReadNumbers(L, idx, VK.Vector3, "Vector3", 3, 2, f);
         v = new Vector3(f[0], f[1], f[2]);
     }
 
     public static void Check(IntPtr L, int idx, out Vector4 v)
     {
         float* f = stackalloc float[4];
-        ReadNumbers(L, idx, VK.Vector4, "Vector4", 4, f);
+        ReadNumbers(L, idx, VK.Vector4, "Vector4", 4, 2, f);
         v = new Vector4(f[0], f[1], f[2], f[3]);
     }
 
     public static void Check(IntPtr L, int idx, out Quaternion v)
     {
         float* f = stackalloc float[4];
-        ReadNumbers(L, idx, VK.Quaternion, "Quaternion", 4, f);
+        ReadNumbers(L, idx, VK.Quaternion, "Quaternion", 4, 4, f);
         v = new Quaternion(f[0], f[1], f[2], f[3]);
     }
 
@@ -133,6 +154,7 @@ public static unsafe partial class LuaConvert
     {
         RequireTable(L, idx, "Color");
         int t = Abs(L, idx); int[] k = Keys(L);
+        RequireFields(L, t, k, "Color", VK.Color);
         lua_rawgeti(L, LUA_REGISTRYINDEX, k[(int)Key.a]);
         lua_rawget(L, t);
         bool hasAlpha = lua_type(L, -1) == LUA_TNUMBER;
@@ -144,6 +166,7 @@ public static unsafe partial class LuaConvert
     {
         RequireTable(L, idx, "Color32");
         int t = Abs(L, idx); int[] k = Keys(L);
+        RequireFields(L, t, k, "Color32", VK.Color32);
         static byte B(float f) => (byte)Math.Clamp((int)f, 0, 255);
         v = new Color32(B(GetNumber(L, k, t, Key.r)), B(GetNumber(L, k, t, Key.g)), B(GetNumber(L, k, t, Key.b)), B(GetNumber(L, k, t, Key.a)));
     }
@@ -151,8 +174,23 @@ public static unsafe partial class LuaConvert
     public static void Check(IntPtr L, int idx, out Rect v)
     {
         float* f = stackalloc float[4];
-        ReadNumbers(L, idx, VK.Rect, "Rect", 4, f);
+        ReadNumbers(L, idx, VK.Rect, "Rect", 4, 4, f);
         v = new Rect(f[0], f[1], f[2], f[3]);
+    }
+
+    /// <summary>A colour table needs its r, g and b; alpha may be left out.</summary>
+    static void RequireFields(IntPtr L, int t, int[] k, string what, VK kind)
+    {
+        Key[] rgb = [Key.r, Key.g, Key.b];
+        int mask = 0;
+        for (int i = 0; i < rgb.Length; i++)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, k[(int)rgb[i]]);
+            lua_rawget(L, t);
+            if (lua_type(L, -1) == LUA_TNUMBER) mask |= 1 << i;
+            lua_settop(L, -2);
+        }
+        if (mask != 7) throw MissingField(t, what, kind, mask, 3);
     }
 
     static Vector3 FieldVector3(IntPtr L, int t, Key key, string what)

@@ -242,6 +242,17 @@ public static unsafe partial class LuaConvert
 
     static LuaArgumentException ArgError(IntPtr L, int idx, string expected) => new(idx, expected, Describe(L, idx));
 
+    /// <summary>
+    /// The error of a call that left out required arguments: names the first missing one
+    /// (positions from <paramref name="first"/>, whose expected kinds are <paramref name="expected"/>).
+    /// </summary>
+    public static LuaArgumentException MissingArgument(IntPtr L, int first, string[] expected)
+    {
+        int pos = Math.Max(lua_gettop(L) + 1, first);
+        int k = Math.Min(pos - first, expected.Length - 1);
+        return new LuaArgumentException(pos, expected[k], "no value");
+    }
+
     /// <summary>A number, or a string Lua itself would convert to one.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckNumber(IntPtr L, int idx)
@@ -428,13 +439,52 @@ public static unsafe partial class LuaConvert
         v = a == null ? null : new List<T>(a);
     }
 
-    /// <summary>The arguments from idx to the top as a params array.</summary>
+    /// <summary>
+    /// A Lua sequence table or a host collection as a sequence parameter (IEnumerable&lt;T&gt;,
+    /// IList&lt;T&gt;, ...): a host object of that interface is taken as it is, a table is read
+    /// element by element into a list.
+    /// </summary>
+    public static void CheckCollection<TColl, T>(IntPtr L, int idx, out TColl? v) where TColl : class, IEnumerable<T>
+    {
+        if (lua_type(L, idx) == LUA_TUSERDATA && ToObjectRaw(L, idx) is TColl c) { v = c; return; }
+        CheckList(L, idx, out List<T>? l);
+        v = (TColl?)(object?)l;
+    }
+
+    /// <summary>
+    /// The arguments from idx to the top as a params array, the way C# reads a params call:
+    /// each value is one element, except that one single argument which is already an array
+    /// (a host T[], or a plain Lua table holding exactly the keys 1..n) is the array itself.
+    /// A value that is not a T is an error naming its position.
+    /// </summary>
     public static void CheckParams<T>(IntPtr L, int idx, out T[] v)
     {
         int top = lua_gettop(L);
         int n = Math.Max(0, top - idx + 1);
+        if (n == 1)
+        {
+            int t = lua_type(L, idx);
+            if (t == LUA_TUSERDATA && ToObjectRaw(L, idx) is T[] a) { v = a; return; }
+            if (t == LUA_TTABLE && IsPlainSequence(L, idx)) { CheckArray(L, idx, out T[]? arr); v = arr!; return; }
+        }
         v = new T[n];
         for (int i = 0; i < n; i++) Check(L, idx + i, out v[i]);
+    }
+
+    /// <summary>A table without a metatable whose keys are exactly 1..#t (the empty table included).</summary>
+    static bool IsPlainSequence(IntPtr L, int idx)
+    {
+        int abs = idx < 0 && idx > LUA_REGISTRYINDEX ? lua_gettop(L) + idx + 1 : idx;
+        if (lua_getmetatable(L, abs) != 0) { lua_settop(L, -2); return false; }
+        int len = (int)lua_objlen(L, abs);
+        int count = 0;
+        lua_pushnil(L);
+        while (lua_next(L, abs) != 0)
+        {
+            lua_settop(L, -2);
+            if (++count > len) { lua_settop(L, -2); return false; }
+        }
+        return count == len;
     }
 
     /// <summary>A nullable value: nil gives null.</summary>

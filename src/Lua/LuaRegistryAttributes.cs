@@ -18,6 +18,7 @@ namespace Tavrin.Lua;
 //   [LuaExport(typeof(Util), "HallFramework")]       // explicit module ("" = the global module)
 //   [LuaExport(typeof(Foo.Bar), Name = "Bar")]       // nested types go into a module named after
 //                                                    // the declaring class unless a module is given
+//   [LuaExport(typeof(Web), Hide = ["Pump"])]         // members left out of the wrapper (host plumbing)
 //   [LuaDelegate(typeof(Action<string, bool>))]      // constructor "Action_string_bool" in module System
 //   static partial class LuaBinder { }
 //
@@ -25,7 +26,12 @@ namespace Tavrin.Lua;
 // name; overloads chosen at call time by arity and argument types; optional and out/ref
 // parameters), fields and properties (getters and setters called only when read or written),
 // indexers, events (obj.E:Add(f [, self]) / :Remove), enum values, and __tostring/__eq.
-// Members marked [LuaHide] are left out. Generated code calls the converters of LuaConvert
+// Generic methods whose type parameters are constrained to a class are bound once, closed over
+// that class (Instantiate<T>(T) where T : EngineObject takes and returns any engine object).
+// A required argument left out, or one of the wrong kind, is a Lua error naming the argument
+// and what was expected. A params parameter takes the remaining Lua arguments (one single Lua
+// array stands for the whole array); a sequence parameter (IEnumerable<T>, IList<T>, ...)
+// takes a Lua array. Members marked [LuaHide] or named in Hide are left out. Generated code calls the converters of LuaConvert
 // directly: no reflection per call.
 
 /// <summary>Marks the partial class that holds the export registry.</summary>
@@ -42,6 +48,11 @@ public sealed class LuaExportAttribute : Attribute
     public string? Module { get; }
     /// <summary>The Lua name (default: the type's name).</summary>
     public string? Name { get; set; }
+    /// <summary>
+    /// Public members the wrapper leaves out: the host's own plumbing (per-frame hooks, backend
+    /// entry points) that scripts must not call. Each name must be a public member of the type.
+    /// </summary>
+    public string[]? Hide { get; set; }
 }
 
 /// <summary>One delegate type with a Lua constructor function of the registry.</summary>

@@ -160,9 +160,20 @@ public sealed unsafe partial class LuaState
         return fn;
     }
 
-    /// <summary>Calls a C module's opener directly (it registers what it registers); false and one log line when absent.</summary>
+    /// <summary>
+    /// Calls a C module's opener directly (it registers what it registers); false and one log line
+    /// when absent. A module with a managed implementation is opened from that, and is then also
+    /// answered by require.
+    /// </summary>
     public bool OpenCModule(string module)
     {
+        if (Modules.ManagedModules.Has(module))
+        {
+            int t = lua_gettop(_L);
+            Modules.ManagedModules.TryOpen(this, module);
+            lua_settop(_L, t);
+            return true;
+        }
         IntPtr fn = OpenerOrLog(module);
         if (fn == IntPtr.Zero) return false;
         int top = lua_gettop(_L);
@@ -175,6 +186,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Calls a C module's opener and stores its result in package.loaded under the name.</summary>
     public bool OpenCModuleAsLoaded(string module)
     {
+        if (Modules.ManagedModules.Has(module)) return OpenCModule(module);
         IntPtr fn = OpenerOrLog(module);
         if (fn == IntPtr.Zero) return false;
         IntPtr L = _L;

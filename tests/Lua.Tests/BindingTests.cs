@@ -52,6 +52,18 @@ public abstract class BindingTests : IDisposable
     [InlineData("Game.Money.New(2) == Game.Money.New(2)", true)]
     [InlineData("Game.Money.New(2) == Game.Money.New(3)", false)]
     [InlineData("calc:Big('9007199254740993')", 9007199254740992.0)]
+    [InlineData("calc:Join(1, 'a', true)", "1|a|True")]
+    [InlineData("calc:Join()", "")]
+    [InlineData("calc:Join({1, 'a'})", "1|a")]
+    [InlineData("calc:Join({x = 1})", "table")]
+    [InlineData("calc:Join({1}, 2)", "table|2")]
+    [InlineData("calc:Sum({4, 5})", 9.0)]
+    [InlineData("calc:Names({'a', 'b'})", "a,b")]
+    [InlineData("calc:Names({})", "")]
+    [InlineData("calc:Total({1, 2, 3})", 6.0)]
+    [InlineData("Calc.Keep(Game.Dog.New()):Speak()", "woof")]
+    [InlineData("type(calc.Plumbing)", "nil")]
+    [InlineData("type(Calc.Make)", "nil")]
     public void Calls_choose_the_right_member(string expr, object expected) => Assert.Equal(expected, Eval(expr));
 
     [Fact]
@@ -108,6 +120,13 @@ public abstract class BindingTests : IDisposable
     [InlineData("calc:Add('x', 1)", "bad argument #2 to 'Game.Calc.Add' (number expected, got string)")]
     [InlineData("calc.Add(nil, 1, 2)", "bad argument #1 to 'Game.Calc.Add'")]
     [InlineData("calc:Pick({})", "no overload of 'Game.Calc.Pick'")]
+    [InlineData("calc:SetFlag()", "bad argument #2 to 'Game.Calc.SetFlag' (boolean expected, got no value)")]
+    [InlineData("calc:Add(1)", "bad argument #3 to 'Game.Calc.Add' (number expected, got no value)")]
+    [InlineData("Calc.Twice()", "bad argument #1 to 'Game.Calc.Twice' (number expected, got no value)")]
+    [InlineData("calc:Greet()", "bad argument #2 to 'Game.Calc.Greet' (string expected, got no value)")]
+    [InlineData("calc:Sum(1, 'x')", "bad argument #3 to 'Game.Calc.Sum' (number expected, got string)")]
+    [InlineData("calc:Names(5)", "bad argument #2 to 'Game.Calc.Names' (String[] expected, got number)")]
+    [InlineData("Calc.Keep(calc)", "bad argument #1 to 'Game.Calc.Keep' (Animal expected, got Calc)")]
     public void Host_exception_becomes_a_catchable_Lua_error(string call, string message)
     {
         object?[] r = Lua.DoString($"local ok, err = pcall(function() return {call} end); return ok, err");
@@ -285,6 +304,36 @@ public abstract class BindingTests : IDisposable
     {
         Assert.Equal(typeof(Dog), Eval("typeof(Game.Dog)"));
         Assert.Equal(typeof(Dog), Eval("Game.Dog.New():GetType()"));
+    }
+}
+
+/// <summary>What the generator tells about the registry it read.</summary>
+public sealed class RegistryFactsTests
+{
+    [Fact]
+    public void Delegate_types_members_take_are_enumerated_beside_the_listed_constructors()
+    {
+        // Calc's members take Action<string, bool>, Func<int, int> and the event type Action<int>
+        Assert.Contains(typeof(Action<int>), TestBinder.DelegateFactoryTypes);
+        Assert.Contains(typeof(Func<int, int>), TestBinder.DelegateFactoryTypes);
+        Assert.DoesNotContain(typeof(Action<int>), TestBinder.DelegateConstructorTypes);
+        Assert.Equal(TestBinder.DelegateConstructorCount, TestBinder.DelegateConstructorTypes.Length);
+    }
+
+    [Fact]
+    public void Bind_logs_the_time_it_took()
+    {
+        var lines = new List<string>();
+        var old = LuaLog.Sink;
+        LuaLog.Sink = (_, t) => { lock (lines) lines.Add(t); };
+        try
+        {
+            using var lua = new LuaState();
+            TestBinder.Bind(lua);
+        }
+        finally { LuaLog.Sink = old; }
+        string line = Assert.Single(lines, l => l.StartsWith("Register lua type cost time: ", StringComparison.Ordinal));
+        Assert.True(double.TryParse(line["Register lua type cost time: ".Length..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double s) && s >= 0, line);
     }
 }
 

@@ -69,6 +69,29 @@ public sealed class EngineTests : IDisposable
         Assert.Equal(true, Eval("getmetatable(mover.Position) == Vector3"));
     }
 
+    [Theory]
+    [InlineData("mover:Flip({1, 2})", "bad argument #2 to 'Game.Mover.Flip' (Vector2 expected, got table without number field 'x')")]
+    [InlineData("mover:Flip({x = 1})", "(Vector2 expected, got table without number field 'y')")]
+    [InlineData("mover:Flip({x = 1, y = '2'})", "got table without number field 'y'")]
+    [InlineData("mover.Position = {1, 2, 3}", "bad argument #2 to 'Game.Mover.Position' (Vector3 expected, got table without number field 'x')")]
+    [InlineData("mover:Identity(); mover:Area({x = 0, y = 0, width = 1})", "(Rect expected, got table without number field 'height')")]
+    [InlineData("mover.Tint = {r = 1, g = 1}", "(Color expected, got table without number field 'b')")]
+    [InlineData("mover:Pixel({})", "(Color32 expected, got table without number field 'r')")]
+    [InlineData("mover:Flip()", "bad argument #2 to 'Game.Mover.Flip' (Vector2 expected, got no value)")]
+    public void A_value_table_without_its_fields_is_an_argument_error(string chunk, string message)
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoString(chunk));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_vector2_table_serves_where_a_vector3_is_taken_and_colours_may_leave_out_alpha()
+    {
+        _lua.DoString("mover.Position = Vector2.New(4, 5); mover.Tint = {r = 0, g = 1, b = 0}");
+        Assert.Equal(new Vector3(4, 5, 0), _mover.Position);
+        Assert.Equal(new Color(0, 1, 0, 1), _mover.Tint);
+    }
+
     [Fact]
     public void Destroyed_object_reads_as_nil_and_fails_clearly_when_used()
     {

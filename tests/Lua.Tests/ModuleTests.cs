@@ -51,17 +51,30 @@ public sealed class ModuleTests : IDisposable
     }
 
     [Theory]
-    [InlineData("pb")]
-    [InlineData("sproto.core")]
-    [InlineData("protobuf.c")]
-    public void Absent_C_module_logs_one_line_and_goes_on(string module)
+    [InlineData("pb", "encode")]
+    [InlineData("sproto.core", "newproto")]
+    [InlineData("protobuf.c", "register")]
+    public void Managed_modules_open_without_a_log_line_and_answer_require(string module, string function)
     {
         var lines = new List<string>();
         var old = LuaLog.Sink;
         LuaLog.Sink = (_, t) => lines.Add(t);
-        try { Assert.False(_lua.OpenCModule(module)); }
+        try { Assert.True(_lua.OpenCModule(module)); }
+        finally { LuaLog.Sink = old; }
+        Assert.Empty(lines);
+        _lua.PackageCPath = "";
+        Assert.Equal("function", _lua.DoString($"return type(require('{module}').{function})")[0]);
+    }
+
+    [Fact]
+    public void Absent_C_module_logs_one_line_and_goes_on()
+    {
+        var lines = new List<string>();
+        var old = LuaLog.Sink;
+        LuaLog.Sink = (_, t) => lines.Add(t);
+        try { Assert.False(_lua.OpenCModule("no_such.module")); }
         finally { LuaLog.Sink = old; }
         Assert.Single(lines);
-        Assert.Contains(module, lines[0]);
+        Assert.Contains("no_such.module", lines[0]);
     }
 }

@@ -20,9 +20,10 @@ public class Tavrin_MessageFunc
 
     /// <summary>
     /// Calls the native callback with args, else the live Lua function with the elements of args
-    /// as its separate arguments (its results are dropped); else nothing.
+    /// as its separate arguments (its results are dropped); else nothing. Scripts pass any number
+    /// of values (handler:Call(1, 2)); one plain Lua array stands for the whole array.
     /// </summary>
-    public void Call(object?[]? args)
+    public void Call(params object?[]? args)
     {
         if (csFunc != null)
         {

@@ -502,7 +502,11 @@ public static partial class Util
     }
 
     /// <summary>True when the engine object is missing or already destroyed.</summary>
-    public static bool UObjectDestroyed(EngineObject? obj) => !EngineObject.IsAlive(obj);
+    /// <summary>
+    /// True when the engine object is missing or already destroyed. Takes any value, so a
+    /// script's reference kept from before the destroy answers true instead of raising.
+    /// </summary>
+    public static bool UObjectDestroyed(object? obj) => obj is not EngineObject e || !EngineObject.IsAlive(e);
 
     public static void GetUploadedImage() => Debug.Log("Util.GetUploadedImage");
 

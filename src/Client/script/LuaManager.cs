@@ -49,9 +49,7 @@ public sealed class LuaManager : Behaviour
         lua = new LuaState();
         Util.ScriptState = lua;
         OpenLibs(lua);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         LuaBinder.Bind(lua);
-        Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Register lua type cost time: {0}", watch.Elapsed.TotalSeconds));
         LuaBinder.RegisterDelegateFactories();
         Tavrin_ManualWrap.Register(lua);
     }

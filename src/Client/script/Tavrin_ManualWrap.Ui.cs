@@ -40,9 +40,10 @@ public static unsafe partial class Tavrin_ManualWrap
 
     static partial void RegisterTransformUi()
     {
-        RegFunction("SetText", _ => Out(Transform_Text(Vstring(-1) ?? "")), false);
+        // nil asks for the current text and leaves the label as it is
+        RegFunction("SetText", _ => Out(Transform_Text(Vstring(-1))), false);
         RegFunction("SetImage", _ => SetImage(), false);
-        RegVar("text", _ => Out(Transform_Text(null)), _ => Transform_Text(Vstring(-1) ?? ""), false);
+        RegVar("text", _ => Out(Transform_Text(null)), _ => Transform_Text(Vstring(-1)), false);
         RegVar("interactable", _ => Out(Control().Interactable), _ => Control().Interactable = Vbool(-1), false);
     }
 

@@ -63,19 +63,26 @@ extern int lua_setmetatable(lua_State *L, int idx);
 
 /*
  * Reads n number fields of the table at idx (keys are registry references of interned strings)
- * into out; a missing or non-number field reads as 0. Neither allocates nor raises.
+ * into out; a missing or non-number field reads as 0. Returns a mask with bit i set when field i
+ * is a number, so the caller can reject a table that lacks a field. Neither allocates nor raises.
  */
-void tavrin_lua_getnumbers(lua_State *L, int idx, const int *keyrefs, int n, float *out)
+int tavrin_lua_getnumbers(lua_State *L, int idx, const int *keyrefs, int n, float *out)
 {
-    int i;
+    int i, mask = 0;
     if (idx < 0 && idx > TAVRIN_LUA_REGISTRYINDEX)
         idx = lua_gettop(L) + idx + 1;
     for (i = 0; i < n; i++) {
         lua_rawgeti(L, TAVRIN_LUA_REGISTRYINDEX, keyrefs[i]);
         lua_rawget(L, idx);
-        out[i] = lua_type(L, -1) == 3 /* LUA_TNUMBER */ ? (float)lua_tonumber(L, -1) : 0.0f;
+        if (lua_type(L, -1) == 3 /* LUA_TNUMBER */) {
+            out[i] = (float)lua_tonumber(L, -1);
+            mask |= 1 << i;
+        } else {
+            out[i] = 0.0f;
+        }
         lua_settop(L, -2);
     }
+    return mask;
 }
 
 /*

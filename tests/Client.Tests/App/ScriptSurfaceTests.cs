@@ -56,6 +56,31 @@ public sealed class ScriptSurfaceTests
         Assert.Equal(true, lua["nativeCalled"]);
     }
 
+    [Theory]
+    [InlineData("f:Call(1, 2)", "1:2")]
+    [InlineData("f:Call({3, 'x'})", "3:x")]
+    [InlineData("f:Call('only')", "only:nil")]
+    [InlineData("f:Call()", "nil:nil")]
+    public void A_handler_called_from_lua_takes_its_values_as_they_come(string call, string expected)
+    {
+        using var h = HostHarness.StartedHall();
+        var lua = LuaManager.inst!.lua!;
+        lua.DoString("f = MessageFunc.New(function(a, b) got = tostring(a) .. ':' .. tostring(b) end); " + call);
+        Assert.Equal(expected, lua["got"]);
+    }
+
+    [Fact]
+    public void UObjectDestroyed_answers_true_for_a_reference_kept_from_before_the_destroy()
+    {
+        using var h = HostHarness.StartedHall();
+        var lua = LuaManager.inst!.lua!;
+        lua["kept"] = new GameObject("doomed");
+        lua["alive"] = new GameObject("alive");
+        lua.DoString("Engine.EngineObject.DestroyImmediate(kept)");
+        Assert.Equal(new object?[] { true, true, false }, lua.DoString(
+            "local U = HallFramework.Util return U.UObjectDestroyed(kept), U.UObjectDestroyed(nil), U.UObjectDestroyed(alive)"));
+    }
+
     [Fact]
     public void Util_and_settings_answer_from_lua()
     {

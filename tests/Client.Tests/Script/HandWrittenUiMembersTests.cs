@@ -32,6 +32,24 @@ public sealed class HandWrittenUiMembersTests
         Assert.Equal("again", lua.DoString("return t.text")[0]);
     }
 
+    [Theory]
+    [InlineData("return t:SetText(nil)", "kept")]
+    [InlineData("t.text = nil return t.text", "kept")]
+    [InlineData("return t:SetText('Label', nil)", "inner")]
+    public void Nil_text_gives_the_current_text_and_leaves_the_label_unchanged(string chunk, string expected)
+    {
+        using var h = HostHarness.StartedHall(out var lua);
+        var root = Ui("Root");
+        var own = root.AddComponent<Text>();
+        own.Value = "kept";
+        var label = Ui("Label", root.Transform).AddComponent<Text>();
+        label.Value = "inner";
+        lua["t"] = root.Transform;
+        Assert.Equal(expected, lua.DoString(chunk)[0]);
+        Assert.Equal("kept", own.Value);
+        Assert.Equal("inner", label.Value);
+    }
+
     [Fact]
     public void Text_reads_an_input_field_and_gives_the_empty_text_on_other_objects()
     {

@@ -23,6 +23,9 @@ public sealed class ScriptHostTests
     [InlineData("return type(require('socket.core').gettime)")]
     [InlineData("return type(require('lpeg').match)")]
     [InlineData("return type(bit.band)")]
+    [InlineData("return type(require('pb').decode)")]
+    [InlineData("return type(require('sproto.core').newproto)")]
+    [InlineData("return type(require('protobuf.c').register)")]
     public void The_native_libraries_answer_in_the_real_state(string chunk)
     {
         using var h = HostHarness.StartedHall();
@@ -35,7 +38,7 @@ public sealed class ScriptHostTests
         using var h = HostHarness.StartedHall();
         var lua = LuaManager.inst!.lua!;
         lua.DoString(Hooks);
-        lua.DoString("require('cjson') require('cjson.safe') require('socket.core')");
+        lua.DoString("require('cjson') require('cjson.safe') require('socket.core') require('pb') require('sproto.core') require('protobuf.c')");
         Assert.Empty(HookCalls(lua));
     }
 

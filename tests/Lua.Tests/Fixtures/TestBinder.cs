@@ -12,7 +12,7 @@ namespace Tavrin.Lua.Tests.Fixtures;
 [LuaExport(typeof(ManualOperation))]
 [LuaExport(typeof(Dog))]
 [LuaExport(typeof(Animal))]
-[LuaExport(typeof(Calc))]
+[LuaExport(typeof(Calc), Hide = ["Plumbing"])]
 [LuaExport(typeof(Money))]
 [LuaExport(typeof(Suit))]
 [LuaExport(typeof(Outer))]

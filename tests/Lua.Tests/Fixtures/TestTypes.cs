@@ -45,6 +45,15 @@ public sealed class Calc
 
     public void Throw(string message) => throw new InvalidOperationException(message);
 
+    public bool LastFlag;
+    public void SetFlag(bool on) => LastFlag = on;
+    public string Join(params object?[] parts) => string.Join("|", parts.Select(p => p is LuaTable ? "table" : Convert.ToString(p, System.Globalization.CultureInfo.InvariantCulture)));
+    public string Names(IEnumerable<string> names) => string.Join(",", names);
+    public int Total(IReadOnlyList<int> values) => values.Sum();
+    public static T Keep<T>(T animal) where T : Animal => animal;
+    public static T? Make<T>() where T : Animal, new() => new T();
+    public void Plumbing() { }
+
     /// <summary>Lua -> host -> Lua: calls back the given Lua function.</summary>
     public object? CallBack(LuaFunction f, double x) => f.Call(x).FirstOrDefault();
 
