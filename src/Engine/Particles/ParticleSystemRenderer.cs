@@ -36,7 +36,7 @@ public sealed class ParticleSystemRenderer : Renderer
         system ??= GameObject.GetComponent<ParticleSystem>();
         if (system is null || system.IsDestroyed || system.ParticleCount == 0) return;
         var material = SharedMaterial;
-        var tex = material?.MainTexture ?? (EngineObject.IsAlive(texture) ? texture : null);
+        var tex = material?.MainTexture as Texture2D ?? (EngineObject.IsAlive(texture) ? texture : null);
         Color tint = material is null ? Color.White : material.HasProperty("_TintColor") ? material.GetColor("_TintColor") : material.Color;
 
         Vector3 right = Vector3.Right, up = Vector3.Up;
