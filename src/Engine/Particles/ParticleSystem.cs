@@ -35,7 +35,7 @@ public sealed class ParticleSystem : Behaviour
     [SerializeField] private List<ParticleBurst> bursts = new();
     [SerializeField] private ParticleShape shape = ParticleShape.Default;
     [SerializeField] private AnimationCurve? sizeOverLifetime;
-    [SerializeField] private Gradient? colorOverLifetime;
+    [SerializeField] private ColorGradient? colorOverLifetime;
     [SerializeField] private ParticleRange rotationOverLifetime = 0f;
     [SerializeField] private bool useAutoRandomSeed = true;
     [SerializeField] private uint randomSeed;
@@ -78,7 +78,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Size factor over the normalized age (0..1); null keeps the start size.</summary>
     public AnimationCurve? SizeOverLifetime { get => sizeOverLifetime; set => sizeOverLifetime = value; }
     /// <summary>Colour factor over the normalized age; null keeps the start colour.</summary>
-    public Gradient? ColorOverLifetime { get => colorOverLifetime; set => colorOverLifetime = value; }
+    public ColorGradient? ColorOverLifetime { get => colorOverLifetime; set => colorOverLifetime = value; }
     /// <summary>Spin in degrees per second, drawn per particle.</summary>
     public ParticleRange RotationOverLifetime { get => rotationOverLifetime; set => rotationOverLifetime = value; }
     public bool UseAutoRandomSeed { get => useAutoRandomSeed; set => useAutoRandomSeed = value; }

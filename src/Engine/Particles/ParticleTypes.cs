@@ -22,7 +22,7 @@ public struct ParticleRange
     public ParticleRange(float constant) { Min = constant; Max = constant; }
     public ParticleRange(float min, float max) { Min = min; Max = max; }
 
-    public readonly float Sample(ref ParticleRandom random) => Min == Max ? Min : Min + (Max - Min) * random.NextFloat();
+    internal readonly float Sample(ref ParticleRandom random) => Min == Max ? Min : Min + (Max - Min) * random.NextFloat();
 
     public static implicit operator ParticleRange(float constant) => new(constant);
     public override readonly string ToString() => Min == Max ? $"{Min}" : $"[{Min}, {Max}]";

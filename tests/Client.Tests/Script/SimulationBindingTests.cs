@@ -52,4 +52,30 @@ public sealed class SimulationBindingTests
             """);
         Assert.Equal(new object?[] { true, false, 5.0, true, false }, r.Select(x => x is float f ? (double)f : x).ToArray());
     }
+
+    [Fact]
+    public void Scripts_play_skeleton_tracks_and_hear_their_events()
+    {
+        using var h = HostHarness.StartedHall(out var lua);
+        var go = new GameObject("hero");
+        var sr = go.AddComponent<SkeletonRenderer>();
+        sr.SkeletonData = SkeletonData.FromJson("""
+            { "bones": [ { "name": "root" } ], "events": { "ping": {} },
+              "animations": { "idle": { "duration": 0.5, "events": [ { "time": 0.25, "name": "ping" } ] }, "jump": { "duration": 0.2 } } }
+            """);
+        lua["sr"] = sr;
+        var r = lua.DoString("""
+            local log = {}
+            local state = sr.AnimationState
+            state.Complete:Add(function(e) log[#log + 1] = "complete " .. e.AnimationName end)
+            state.Event:Add(function(e, ev) log[#log + 1] = "event " .. ev.Name end)
+            local entry = state:SetAnimation(0, "idle", true)
+            entry.TimeScale = 2
+            state:Update(0.3)
+            state:AddAnimation(0, "jump", false, 0)
+            return table.concat(log, ","), state:GetCurrent(0).AnimationName
+            """);
+        Assert.Equal("event ping,complete idle", r[0]);
+        Assert.Equal("idle", r[1]);
+    }
 }
