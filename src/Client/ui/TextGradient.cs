@@ -9,7 +9,7 @@ using Tavrin.Engine.UI;
 /// </summary>
 public sealed class TextGradient : BaseMeshEffect
 {
-    public Gradient gradientColor = new(Color.White, Color.White);
+    public ColorGradient gradientColor = new();
     public bool isVertical = true;
     public bool isMultiplyTextColor;
 
@@ -28,7 +28,7 @@ public sealed class TextGradient : BaseMeshEffect
         vh.GetUIVertexStream(_stream);
         vh.Clear();
         _out.Clear();
-        var keys = gradientColor.ColorKeys;
+        var keys = gradientColor.colorKeys;
         for (int o = 0; o + 5 < _stream.Count; o += 6)
         {
             UIVertex a, b, c, d;
@@ -36,7 +36,7 @@ public sealed class TextGradient : BaseMeshEffect
             else { a = _stream[o]; b = _stream[o + 4]; c = _stream[o + 1]; d = _stream[o + 2]; }
             for (int i = 0; i < keys.Length; i++)
             {
-                var k = keys[i].Color;
+                var k = keys[i].color;
                 if (i == 0)
                 {
                     multiplyColor(ref a, k);
@@ -51,8 +51,8 @@ public sealed class TextGradient : BaseMeshEffect
                 }
                 else
                 {
-                    var nb = CreateVertexByTime(b, d, keys[i].Time);
-                    var na = CreateVertexByTime(a, c, keys[i].Time);
+                    var nb = CreateVertexByTime(b, d, keys[i].time);
+                    var na = CreateVertexByTime(a, c, keys[i].time);
                     _out.Add(a); _out.Add(b); _out.Add(nb);
                     _out.Add(nb); _out.Add(na); _out.Add(a);
                     a = na; b = nb;
