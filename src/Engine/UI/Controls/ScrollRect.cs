@@ -20,7 +20,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     Vector2 _velocity;
     bool _dragging;
     Vector2 _pointerStart, _contentStart;
-    Bounds2 _viewBounds, _contentBounds, _prevViewBounds, _prevContentBounds;
+    Bounds2 _viewBounds, _contentBounds, _rawContentBounds, _prevViewBounds, _prevContentBounds;
     Vector2 _prevPosition;
     bool _hasRebuiltLayout, _barsDirty = true;
 
@@ -85,10 +85,33 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         set { SetNormalizedPosition(value.X, 0); SetNormalizedPosition(value.Y, 1); }
     }
 
-    public float HorizontalNormalizedPosition { get { UpdateBounds(); return Normalized(0); } set => SetNormalizedPosition(value, 0); }
-    public float VerticalNormalizedPosition { get { UpdateBounds(); return Normalized(1); } set => SetNormalizedPosition(value, 1); }
+    public float HorizontalNormalizedPosition { get { UpdateBounds(); return GetNormalizedPosition(0); } set => SetNormalizedPosition(value, 0); }
+    public float VerticalNormalizedPosition { get { UpdateBounds(); return GetNormalizedPosition(1); } set => SetNormalizedPosition(value, 1); }
 
-    float Normalized(int axis)
+    /// <summary>The view bounds, in the view's local space, of the last bounds update.</summary>
+    protected Bounds2 ViewBounds => _viewBounds;
+    /// <summary>The content bounds of the last bounds update, a content smaller than the view counted as view-sized.</summary>
+    protected Bounds2 ContentBounds => _contentBounds;
+    /// <summary>The content's own bounds of the last bounds update, however small it is.</summary>
+    protected Bounds2 RawContentBounds => _rawContentBounds;
+    /// <summary>Factor on the elastic over-stretch while dragging.</summary>
+    protected virtual float RubberScale => 1f;
+
+    /// <summary>
+    /// Moves the content by delta together with the drag start and last-frame positions, so that a
+    /// drag or the inertia in progress carries on smoothly after the content was shifted in code
+    /// (a list that adds or removes items at its start shifts the content to keep the rest still).
+    /// </summary>
+    protected void OffsetContent(Vector2 delta)
+    {
+        if (_content == null) return;
+        _content.AnchoredPosition += delta;
+        _contentStart += delta;
+        _prevPosition += delta;
+    }
+
+    /// <summary>The normalized scroll position on an axis (0 horizontal, 1 vertical) from the current bounds.</summary>
+    protected virtual float GetNormalizedPosition(int axis)
     {
         float content = _contentBounds.Size[axis], view = _viewBounds.Size[axis];
         if (content <= view) return _viewBounds.Min[axis] > _contentBounds.Min[axis] ? 1 : 0;
@@ -120,17 +143,20 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         _hasRebuiltLayout = true;
     }
 
+    readonly Vector3[] _corners = new Vector3[4];
+
     protected void UpdateBounds()
     {
         var view = ViewRect.Rect;
         _viewBounds = new Bounds2(view.Min, view.Max);
         if (_content == null) { _contentBounds = default; return; }
         // Content corners in the view's space.
-        var corners = new Vector3[4];
+        var corners = _corners;
         _content.GetWorldCorners(corners);
         var toView = ViewRect.WorldToLocalMatrix;
         var min = new Vector2(float.MaxValue, float.MaxValue); var max = new Vector2(float.MinValue, float.MinValue);
         foreach (var c in corners) { var p = toView.MultiplyPoint3x4(c); min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+        _rawContentBounds = new Bounds2(min, max);
         // Content smaller than the view is treated as view-sized, anchored at its pivot.
         var size = max - min; var centre = (min + max) * 0.5f; var pivot = _content.Pivot;
         for (int a = 0; a < 2; a++)
@@ -196,8 +222,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         pos += offset;
         if (Movement == MovementType.Elastic)
         {
-            if (offset.X != 0) pos.X -= RubberDelta(offset.X, _viewBounds.Size.X);
-            if (offset.Y != 0) pos.Y -= RubberDelta(offset.Y, _viewBounds.Size.Y);
+            if (offset.X != 0) pos.X -= RubberDelta(offset.X, _viewBounds.Size.X) * RubberScale;
+            if (offset.Y != 0) pos.Y -= RubberDelta(offset.Y, _viewBounds.Size.Y) * RubberScale;
         }
         SetContentAnchoredPosition(pos);
     }
