@@ -56,7 +56,10 @@ public sealed class ObjectTemplate : EngineObject
     public static ObjectTemplate FromObject(GameObject root, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(root);
-        return new ObjectTemplate(ObjectJson.Write(root), name ?? root.Name, null);
+        // Through text: the reader takes numbers as parsed JSON gives them, not as the CLR values
+        // the writer's nodes hold, so a snapshot read straight from those nodes lost every number.
+        var text = ObjectJson.Write(root).ToJsonString();
+        return FromJson(text, name ?? root.Name);
     }
 
     /// <summary>The template file text.</summary>

@@ -173,6 +173,18 @@ public sealed class ObjectTemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_snapshot_instantiated_directly_keeps_its_numbers()
+    {
+        var archive = Archive();
+        var first = archive.Load<ObjectTemplate>("panel")!.Instantiate();
+        var copy = ObjectTemplate.FromObject(first, "snap").Instantiate();
+        var a = first.GetComponent<Spinner>()!;
+        var b = copy.GetComponent<Spinner>()!;
+        Assert.Equal((a.Speed, a.Count, a.Axis, a.Area), (b.Speed, b.Count, b.Axis, b.Area));
+        Assert.Equal(first.Transform.LocalPosition, copy.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void Json_round_trip_keeps_everything_and_rebinds_references()
     {
         var archive = Archive();

@@ -231,7 +231,8 @@ public abstract class LoopScrollRectBase : ScrollRect
     /// <summary>Measures the bounds, keeps the view covered and measures again when cells came or went.</summary>
     protected void UpdateBoundsAndItems()
     {
-        if (Content == null) return;
+        // A list starts empty and fills on a refill; until then there is nothing to keep covered.
+        if (Content == null || Content.ChildCount == 0) return;
         UpdateBounds();
         var view = ViewBounds;
         var content = RawContentBounds;
