@@ -17,9 +17,9 @@ internal sealed class ListUi : IDisposable
     public List<(LogKind Kind, string Message)> Logs { get; } = new();
     readonly LogHandler _handler;
 
-    public ListUi()
+    public ListUi(double frameSeconds = 1.0 / 30.0)
     {
-        Host = new EngineHost(new EngineHostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "tavrin-list-tests") });
+        Host = new EngineHost(new EngineHostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "tavrin-list-tests"), Clock = new FixedStepClock(frameSeconds) });
         Host.MakeCurrent();
         Screen.SetResolution(800, 600, false);
         var go = new GameObject("Canvas", typeof(RectTransform));
