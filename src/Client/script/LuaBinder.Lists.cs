@@ -26,6 +26,16 @@ using Tavrin.Lua;
 [LuaExport(typeof(LoopHorizontalScrollRect), "")]
 [LuaDelegate(typeof(LoopScrollRect.ItemHandle))]
 [LuaDelegate(typeof(LoopScrollRect.ToPoolHandle))]
+// ---- global module: paging and the recycling scroller
+[LuaExport(typeof(ScrollViewMove), "", Hide = ["obj", "isMove", "isRight", "isLeft", "isMoving", "moveTime", "distance", "startPosition"])]
+[LuaExport(typeof(ScrollerController), "", Hide = ["tempcell", "cellCount"])]
+[LuaExport(typeof(CellView), "")]
+[LuaExport(typeof(RecyclingScroller), "")]
+[LuaExport(typeof(RecyclingScroller.Direction))]
+[LuaExport(typeof(IRecyclingScrollerDelegate), "")]
+[LuaDelegate(typeof(ScrollerController.ItemHandle))]
+[LuaDelegate(typeof(ScrollerController.RecycleHandle))]
+[LuaDelegate(typeof(Action<CellView>))]
 // ---- the baccarat list's starter
 [LuaExport(typeof(SG_BJL.BJL_InitOnStart), "SG_BJL")]
 public static partial class LuaBinder
