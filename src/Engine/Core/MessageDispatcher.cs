@@ -44,13 +44,28 @@ internal static class MessageDispatcher
     {
         ArgumentNullException.ThrowIfNull(methodName);
         bool received = false;
-        foreach (var c in go.ComponentList.ToArray())
+        // A snapshot, since a receiver may add or remove components; rented, since messages are
+        // sent every frame by lists and effects.
+        var list = go.ComponentList;
+        int n = list.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        list.CopyTo(snapshot);
+        try
         {
-            if (c.IsDestroyed) continue;
-            var m = Pick(Candidates(c.GetType(), methodName), arg, out bool passArg);
-            if (m is null) continue;
-            received = true;
-            Call(c, m, passArg ? arg : null, passArg);
+            for (int k = 0; k < n; k++)
+            {
+                var c = snapshot[k];
+                if (c.IsDestroyed) continue;
+                var m = Pick(Candidates(c.GetType(), methodName), arg, out bool passArg);
+                if (m is null) continue;
+                received = true;
+                Call(c, m, passArg ? arg : null, passArg);
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
         }
         return received;
     }

@@ -47,9 +47,11 @@ public static class LayoutUtility
     {
         float value = fallback;
         int best = int.MinValue;
-        foreach (var c in rect.GameObject.GetComponents<Component>())
+        var list = rect.GameObject.ComponentList;
+        for (int k = 0; k < list.Count; k++)
         {
-            if (c is not ILayoutElement e) continue;
+            var c = list[k];
+            if (c.IsDestroyed || c is not ILayoutElement e) continue;
             if (c is Behaviour b && !b.IsActiveAndEnabled) continue;
             float v = property(e);
             if (v < 0) continue;
@@ -62,8 +64,8 @@ public static class LayoutUtility
 
     public static bool IgnoresLayout(RectTransform rect)
     {
-        foreach (var c in rect.GameObject.GetComponents<Component>())
-            if (c is ILayoutIgnorer i && i.IgnoreLayout && (c is not Behaviour b || b.IsActiveAndEnabled)) return true;
+        foreach (var c in rect.GameObject.ComponentList)
+            if (!c.IsDestroyed && c is ILayoutIgnorer i && i.IgnoreLayout && (c is not Behaviour b || b.IsActiveAndEnabled)) return true;
         return false;
     }
 }
@@ -82,15 +84,15 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     static bool HasController(Transform t)
     {
-        foreach (var c in t.GameObject.GetComponents<Component>())
-            if (c is ILayoutController && (c is not Behaviour b || b.IsActiveAndEnabled)) return true;
+        foreach (var c in t.GameObject.ComponentList)
+            if (!c.IsDestroyed && c is ILayoutController && (c is not Behaviour b || b.IsActiveAndEnabled)) return true;
         return false;
     }
 
     static bool HasGroup(Transform t)
     {
-        foreach (var c in t.GameObject.GetComponents<Component>())
-            if (c is ILayoutGroup && (c is not Behaviour b || b.IsActiveAndEnabled)) return true;
+        foreach (var c in t.GameObject.ComponentList)
+            if (!c.IsDestroyed && c is ILayoutGroup && (c is not Behaviour b || b.IsActiveAndEnabled)) return true;
         return false;
     }
 
@@ -122,8 +124,9 @@ public sealed class LayoutRebuilder : ICanvasElement
     {
         if (!rt.GameObject.ActiveInHierarchy) return;
         for (int i = 0; i < rt.ChildCount; i++) if (rt.GetChild(i) is RectTransform c) Measure(c, horizontal);
-        foreach (var comp in rt.GameObject.GetComponents<Component>())
-            if (comp is ILayoutElement e && (comp is not Behaviour b || b.IsActiveAndEnabled))
+        var comps = rt.GameObject.ComponentList;
+        for (int k = 0; k < comps.Count; k++)
+            if (comps[k] is ILayoutElement e && !comps[k].IsDestroyed && (comps[k] is not Behaviour b || b.IsActiveAndEnabled))
             {
                 try { if (horizontal) e.CalculateLayoutInputHorizontal(); else e.CalculateLayoutInputVertical(); }
                 catch (Exception ex) { Debug.LogException(ex); }
@@ -133,13 +136,14 @@ public sealed class LayoutRebuilder : ICanvasElement
     static void Apply(RectTransform rt, bool horizontal)
     {
         if (!rt.GameObject.ActiveInHierarchy) return;
-        var comps = rt.GameObject.GetComponents<Component>();
+        var comps = rt.GameObject.ComponentList;
         // Self controllers first (they size this rect), then groups (they place the children).
-        foreach (var pass in new[] { true, false })
-            foreach (var comp in comps)
+        for (int pass = 0; pass < 2; pass++)
+            for (int k = 0; k < comps.Count; k++)
             {
-                if (comp is not ILayoutController lc || (comp is Behaviour b && !b.IsActiveAndEnabled)) continue;
-                if ((comp is ILayoutSelfController) != pass) continue;
+                var comp = comps[k];
+                if (comp.IsDestroyed || comp is not ILayoutController lc || (comp is Behaviour b && !b.IsActiveAndEnabled)) continue;
+                if ((comp is ILayoutSelfController) != (pass == 0)) continue;
                 try { if (horizontal) lc.SetLayoutHorizontal(); else lc.SetLayoutVertical(); }
                 catch (Exception ex) { Debug.LogException(ex); }
             }
