@@ -145,7 +145,7 @@ public sealed partial class DemoContentTests
             run.Back();
             Assert.Equal("lobby", run.Screen);
 
-            run.Click(GameObject.Find("HallCanvas/Lobby/Tile_Hall/Play")!);
+            run.Click(GameObject.Find("HallCanvas/Lobby/Modules/Content/0/Play")!);
             Assert.True(run.StepUntil(() => run.Screen == "game"), "the game module did not open");
             Assert.Equal("Hall", AppInfo.moduleName);
             run.Do("for i = 1, 3 do Main.game.Roll() end");
@@ -199,14 +199,14 @@ public sealed partial class DemoContentTests
         {
             File.WriteAllBytes(scripts, new byte[good.Length]);     // damaged after it was released
             run.Do("Main.SignedIn('Bob')");
-            run.Click(GameObject.Find("HallCanvas/Lobby/Tile_Hall/Play")!);
+            run.Click(GameObject.Find("HallCanvas/Lobby/Modules/Content/0/Play")!);
             Assert.True(run.StepUntil(() => ((string)run.Do("return Main.Lobby.status.Value")[0]!).Contains("could not be opened")),
                 "the lobby still says: " + run.Do("return Main.Lobby.status.Value")[0]);
             Assert.Equal("lobby", run.Screen);
             Assert.Empty(Tavrin_ResourceManager.GameBundles);
 
             File.WriteAllBytes(scripts, good);                       // mended: the same button now opens it
-            run.Click(GameObject.Find("HallCanvas/Lobby/Tile_Hall/Play")!);
+            run.Click(GameObject.Find("HallCanvas/Lobby/Modules/Content/0/Play")!);
             Assert.True(run.StepUntil(() => run.Screen == "game"), "the mended module did not open");
         }
         finally
@@ -280,6 +280,23 @@ public sealed partial class DemoContentTests
     }
 
     /// <summary>
+    /// The part of a graphic that can be seen: its screen rect cut by the rect masks above it (a
+    /// scroll view's cells and pages beyond its view are clipped away); null when nothing is left.
+    /// </summary>
+    private static (float X0, float Y0, float X1, float Y1)? VisibleRect(GameObject go)
+    {
+        var (x0, y0, x1, y1) = ScreenRect(go);
+        for (var t = go.Transform.Parent; t != null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Tavrin.Engine.UI.RectMask2D>() is not { } mask) continue;
+            var r = mask.WorldRect;
+            x0 = MathF.Max(x0, r.XMin); y0 = MathF.Max(y0, r.YMin);
+            x1 = MathF.Min(x1, r.XMax); y1 = MathF.Min(y1, r.YMax);
+        }
+        return x1 - x0 > 0.5f && y1 - y0 > 0.5f ? (x0, y0, x1, y1) : null;
+    }
+
+    /// <summary>
     /// Every screen of the demo at window shapes from 21:9 to portrait: each visible picture, text
     /// and button lies inside the window, and no two buttons overlap, so all of it can be seen
     /// and pressed.
@@ -309,7 +326,7 @@ public sealed partial class DemoContentTests
             foreach (var g in root!.GetComponentsInChildren<Tavrin.Engine.UI.Graphic>())
             {
                 if (ReferenceEquals(g.GameObject, root)) continue;
-                var (x0, y0, x1, y1) = ScreenRect(g.GameObject);
+                if (VisibleRect(g.GameObject) is not var (x0, y0, x1, y1)) continue;
                 if (x0 < -0.5f || y0 < -0.5f || x1 > width + 0.5f || y1 > height + 0.5f)
                     problems.Add($"{screen}: {g.GameObject.Name} at ({x0:F0}, {y0:F0})-({x1:F0}, {y1:F0}) is outside {width}x{height}");
             }
@@ -330,6 +347,21 @@ public sealed partial class DemoContentTests
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void The_lobby_lists_its_modules_through_a_loop_scroll_list_and_its_banner_snaps_to_pages()
+    {
+        using var run = new Run();
+        run.Do("Main.SignedIn('Alice')");
+        run.Host.Step();
+        Assert.Equal(3.0, run.Do("return Main.Lobby.modules.itemTypeEnd")[0]);
+        Assert.Equal("Deep Sea", run.Do("return Main.Lobby.tileParts[Main.Lobby.modules.Content:GetChild(1).GameObject].title.Value")[0]);
+        // A swipe of the banner towards its second page: it glides there and says which page it shows.
+        run.Do("Main.Lobby.pages:OnBeginDrag(nil) Main.Lobby.banner.HorizontalNormalizedPosition = 0.3 Main.Lobby.pages:OnEndDrag(nil)");
+        Assert.True(run.StepUntil(() => MathF.Abs(Convert.ToSingle(run.Do("return Main.Lobby.banner.HorizontalNormalizedPosition")[0]) - 0.5f) < 0.01f, 120),
+            "the banner did not settle on its second page");
+        Assert.Equal(1.0, run.Do("return Main.Lobby.page")[0]);
     }
 
     [Fact]

@@ -27,6 +27,9 @@ using Tavrin.Lua;
 [LuaDelegate(typeof(LoopScrollRect.ItemHandle))]
 [LuaDelegate(typeof(LoopScrollRect.ToPoolHandle))]
 // ---- global module: paging and the recycling scroller
+[LuaExport(typeof(ScrollPage), "")]
+[LuaExport(typeof(ScrollPageMark), "")]
+[LuaDelegate(typeof(ScrollPage.PageChanged))]
 [LuaExport(typeof(ScrollViewMove), "", Hide = ["obj", "isMove", "isRight", "isLeft", "isMoving", "moveTime", "distance", "startPosition"])]
 [LuaExport(typeof(ScrollerController), "", Hide = ["tempcell", "cellCount"])]
 [LuaExport(typeof(CellView), "")]

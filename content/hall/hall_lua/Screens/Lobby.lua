@@ -7,9 +7,9 @@ local Lobby = {}
 -- The modules this hall knows. The one shipped inside the install content is the module
 -- folder "Hall" (its list is released with the hall); the others are not installed.
 Lobby.Modules = {
-  { game = "Hall", path = "Hall", title = "Lucky Dice", icon = "dice_icon", entry = "DiceMain", installed = true },
-  { game = "Fish", path = "Fish", title = "Deep Sea", icon = "fish_icon", installed = false },
-  { game = "Slots", path = "Slots", title = "Five Reels", icon = "slots_icon", installed = false },
+  { index = 0, game = "Hall", path = "Hall", title = "Lucky Dice", icon = "dice_icon", entry = "DiceMain", installed = true },
+  { index = 1, game = "Fish", path = "Fish", title = "Deep Sea", icon = "fish_icon", installed = false },
+  { index = 2, game = "Slots", path = "Slots", title = "Five Reels", icon = "slots_icon", installed = false },
 }
 
 -- Screens that show what the host offers scripts: a button each, calling handlers[handler], or
@@ -32,23 +32,91 @@ function Lobby.Build(root, handlers)
     local open = d.play and function() handlers.play(d.play) end or handlers[d.handler]
     UIKit.Button(panel, d.name, d.name, 24 + (i - 1) * 124, 24, 116, 48, open, UIKit.Colors.muted, 0, 0)
   end
-  for i, m in ipairs(Lobby.Modules) do
-    local x = (i - 2) * 210
-    local sprite = HallFramework.ResourceManager.LoadAssetSprite("hall_ui", m.icon)
-    local tile = UIKit.Image(panel, "Tile_" .. m.game, UIKit.Colors.dark)
-    UIKit.Place(tile, x, 10, 200, 300)
-    local icon = UIKit.Image(tile, "Icon", Color.New(1, 1, 1, m.installed and 1 or 0.35), sprite)
-    UIKit.Place(icon, 0, 50, 150, 150)
-    UIKit.Text(tile, "Title", m.title, 26, 0, -62, 190, 40)
-    if m.installed then
-      UIKit.Button(tile, "Play", "Play", 0, -112, 160, 48, function() handlers.play(m) end, UIKit.Colors.accent)
-    else
-      UIKit.Text(tile, "Soon", "Coming soon", 20, 0, -112, 190, 40)
-    end
-  end
+  Lobby.BuildBanner(panel)
+  Lobby.BuildModules(panel, handlers)
   Lobby.panel, Lobby.hello, Lobby.status = panel, hello, status
   return panel
 end
+
+-- The news banner: a page view of its own that snaps to a page after each swipe, with a marker
+-- per page below it.
+Lobby.News = { "Daily bonus: 100 coins", "Tournament tonight at 20:00", "Coming soon: Deep Sea" }
+
+function Lobby.BuildBanner(panel)
+  local banner, _ = UIKit.Image(panel, "Banner", UIKit.Colors.dark)
+  UIKit.Place(banner, 0, 200, 420, 56)
+  banner:AddComponent(typeof(Engine.UI.RectMask2D))
+  local content = UIKit.Child(banner, "Content")
+  local crt = UIKit.Place(content, 0, 0, 420 * #Lobby.News, 56, 0, 0.5)
+  for i, text in ipairs(Lobby.News) do
+    local page = UIKit.Child(content, "Page" .. i)
+    UIKit.Place(page, (i - 1) * 420, 0, 420, 56, 0, 0.5)
+    local _, label = UIKit.Text(page, "Text", text, 22, 0, 0, 400, 56)
+    label.Color = UIKit.Colors.accent
+  end
+  local scroll = banner:AddComponent(typeof(Engine.UI.ScrollRect))
+  scroll.Content = crt
+  scroll.Vertical = false
+  scroll.Movement = Engine.UI.ScrollRect.MovementType.Clamped
+  local pages = banner:AddComponent(typeof(ScrollPage))
+  pages.OnPageChanged = function(count, index) Lobby.page = index end
+  Lobby.banner, Lobby.pages = scroll, pages
+end
+
+-- The game modules: a loop-scroll list whose tiles come from the hall pool of "module_tile"
+-- (bundle "hall_ui"); the item callback names each tile by its index and dresses it for its
+-- module, building the tile's parts the first time a pooled tile is used.
+function Lobby.BuildModules(panel, handlers)
+  local view = UIKit.Child(panel, "Modules")
+  UIKit.Place(view, 0, 10, 630, 300)
+  view:AddComponent(typeof(Engine.UI.RectMask2D))
+  local content = UIKit.Child(view, "Content")
+  local crt = UIKit.Place(content, 0, 0, 0, 300, 0, 0.5)
+  crt.AnchorMin = Vector2.New(0, 0)
+  crt.AnchorMax = Vector2.New(0, 1)
+  crt.SizeDelta = Vector2.New(0, 0)
+  local row = content:AddComponent(typeof(Engine.UI.HorizontalLayoutGroup))
+  row.Spacing = 15
+  row.ChildForceExpandWidth = false
+  row.ChildForceExpandHeight = false
+  local fitter = content:AddComponent(typeof(Engine.UI.ContentSizeFitter))
+  fitter.HorizontalFit = Engine.UI.ContentSizeFitter.FitMode.PreferredSize
+  local list = view:AddComponent(typeof(LoopHorizontalScrollRect))
+  list.Content = crt
+  list.Vertical = false
+  list.BundleName = "hall_ui"
+  list.prefabSource.prefabName = "module_tile"
+  list.totalCount = #Lobby.Modules
+  list:AddChangeItemListener(function(cell, index) Lobby.DressTile(cell, Lobby.Modules[index + 1], handlers) end)
+  list:RefillCells(0)
+  Lobby.modules = list
+end
+
+function Lobby.DressTile(cell, m, handlers)
+  local tile = cell.GameObject
+  tile.Name = tostring(m.index or 0)
+  local parts = Lobby.tileParts[tile]
+  if parts == nil then
+    tile:GetComponent(typeof(Engine.UI.Image)).Color = UIKit.Colors.dark
+    local icon, image = UIKit.Image(tile, "Icon", Color.New(1, 1, 1, 1))
+    UIKit.Place(icon, 0, 50, 150, 150)
+    local _, title = UIKit.Text(tile, "Title", "", 26, 0, -62, 190, 40)
+    local _, soon = UIKit.Text(tile, "Soon", "Coming soon", 20, 0, -112, 190, 40)
+    local play = UIKit.Button(tile, "Play", "Play", 0, -112, 160, 48, function() handlers.play(Lobby.tileModule[tile]) end, UIKit.Colors.accent)
+    parts = { image = image, title = title, soon = soon, play = play }
+    Lobby.tileParts[tile] = parts
+  end
+  Lobby.tileModule[tile] = m
+  parts.image.Sprite = HallFramework.ResourceManager.LoadAssetSprite("hall_ui", m.icon)
+  parts.image.Color = Color.New(1, 1, 1, m.installed and 1 or 0.35)
+  parts.title.Value = m.title
+  parts.play:SetActive(m.installed)
+  parts.soon:SetActive(not m.installed)
+end
+
+-- Pooled tiles keep their parts; the module a tile shows now answers its Play button.
+Lobby.tileParts = setmetatable({}, { __mode = "k" })
+Lobby.tileModule = setmetatable({}, { __mode = "k" })
 
 function Lobby.Greet(name)
   if Lobby.hello ~= nil then Lobby.hello.Value = "Hello, " .. name end
