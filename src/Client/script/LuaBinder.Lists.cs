@@ -27,6 +27,11 @@ using Tavrin.Lua;
 [LuaDelegate(typeof(LoopScrollRect.ItemHandle))]
 [LuaDelegate(typeof(LoopScrollRect.ToPoolHandle))]
 // ---- global module: paging and the recycling scroller
+[LuaExport(typeof(UIGridView), "")]
+[LuaExport(typeof(UIGridView.Arrangement))]
+[LuaExport(typeof(UIGridView.HorizontalAlign))]
+[LuaExport(typeof(UIGridView.VerticalAlign))]
+[LuaDelegate(typeof(UIGridView.ItemHandle))]
 [LuaExport(typeof(ScrollPage), "")]
 [LuaExport(typeof(ScrollPageMark), "")]
 [LuaDelegate(typeof(ScrollPage.PageChanged))]
