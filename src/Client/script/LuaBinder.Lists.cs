@@ -44,6 +44,9 @@ using Tavrin.Lua;
 [LuaDelegate(typeof(ScrollerController.ItemHandle))]
 [LuaDelegate(typeof(ScrollerController.RecycleHandle))]
 [LuaDelegate(typeof(Action<CellView>))]
+// ---- global module: screen adaptation
+[LuaExport(typeof(ScreenScaleFactor), "")]
+[LuaExport(typeof(UIDepth), "")]
 // ---- the baccarat list's starter
 [LuaExport(typeof(SG_BJL.BJL_InitOnStart), "SG_BJL")]
 public static partial class LuaBinder
