@@ -44,6 +44,9 @@ using Tavrin.Lua;
 [LuaDelegate(typeof(ScrollerController.ItemHandle))]
 [LuaDelegate(typeof(ScrollerController.RecycleHandle))]
 [LuaDelegate(typeof(Action<CellView>))]
+// ---- global module: effect and animator playback
+[LuaExport(typeof(Tavrin_AnimatorManager), "")]
+[LuaExport(typeof(AnimatorComplete), "")]
 // ---- global module: screen adaptation
 [LuaExport(typeof(ScreenScaleFactor), "")]
 [LuaExport(typeof(UIDepth), "")]
