@@ -218,9 +218,13 @@ public sealed class WebSocketLauncherTests
         Assert.StartsWith("OnError|", net.Events[0]);
         net.Run("IO.WebSocketLauncher.Stop('hall')");
         int seen = net.Events.Length;
+        // An attempt already under way may still report its end (its error, or the stop's close)...
+        net.StepFor(300);
+        int settled = net.Events.Length;
+        Assert.InRange(settled - seen, 0, 1);
+        // ...but nothing tries again, while an attempt every 50 ms would keep failing.
         net.StepFor(600);
-        Assert.Equal(seen, net.Events.Length);
-        Assert.InRange(seen, 1, 2);
+        Assert.Equal(settled, net.Events.Length);
     });
 
     [Fact]
