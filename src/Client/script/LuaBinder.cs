@@ -237,6 +237,8 @@ using Tavrin.Lua;
 [LuaExport(typeof(IO.Tavrin_WebSocketDispatcher), "IO")]
 [LuaExport(typeof(IO.Tavrin_WebSocketDelegate), "IO")]
 [LuaExport(typeof(IO.HallWebSocket), "IO")]
+[LuaExport(typeof(wexo.Result), "IO", Hide = ["Callback", "CallbackData"])]
+[LuaDelegate(typeof(Action<wexo.Result>), "IO")]
 // ---- delegate-only modules named after app classes
 [LuaDelegate(typeof(Tavrin_NotificationToLua.DelegateOnSupportScreenRotate))]
 [LuaDelegate(typeof(Tavrin_NotificationToLua.DelegateOnAdaptScreenListener))]
