@@ -124,17 +124,18 @@ public sealed class WebSocketLauncherTests
     [Fact]
     public void The_server_closing_gives_an_empty_reason_fails_what_waits_and_reconnects_once() => LuaNet.Within(net =>
     {
-        var server = Server(net, s => s.IgnoreRequests = true);
+        var server = Server(net, s => { s.IgnoreRequests = true; s.IgnorePings = true; });
         net.Run("IO.WebSocketLauncher.Init()");
         net.Run($"wsstart('hall', '{server.Url("/session")}', 30)");
         Assert.True(net.StepUntilEvents(1));
         var peer = LuaNet.Await(server.NextConnectionAsync());
-        net.Run("IO.WebSocketLauncher.Request('hall', 'Q', onAnswer)");
-        LuaNet.Await(server.NextReceivedAsync(m => m[0] == 1));
+        net.Run("IO.WebSocketLauncher.Request('hall', 'Q', onAnswer) IO.WebSocketLauncher.Lag('hall', onLag)");
+        LuaNet.Await(server.NextReceivedAsync(m => m[0] == 3));
         LuaNet.Await(peer.CloseAsync());
         Assert.True(net.StepUntilEvents(3));
         Assert.Equal(["OnOpen|0|", "OnClose||", "OnOpen|0|"], net.Events);
-        Assert.Equal(["2|"], net.Answers);
+        // What waited for the closed connection is answered as failed, not left hanging.
+        Assert.Equal(["2|", "lag|2147483647"], net.Answers);
         net.StepFor(300);
         Assert.Equal(2, server.Accepted);
         Assert.Equal(3, net.Events.Length);
