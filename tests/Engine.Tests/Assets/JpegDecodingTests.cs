@@ -3,9 +3,9 @@ namespace Tavrin.Engine.Tests.Assets;
 /// <summary>
 /// JPEG decoding against small fixtures made with a standard encoder at quality 95 from one 27 x 21
 /// test picture (horizontal red ramp, vertical green ramp, blue checks of 9 x 7): every sampling
-/// layout, restart markers, one scan per component, greyscale; progressive files are refused.
+/// layout, restart markers, one scan per component, greyscale and progressive files.
 /// </summary>
-public sealed class JpegCodecTests : IDisposable
+public sealed class JpegDecodingTests : IDisposable
 {
     private readonly TestHost t = new();
 
@@ -24,9 +24,10 @@ public sealed class JpegCodecTests : IDisposable
     [InlineData("s422r.jpg", false, 5.5)]       // chroma halved across, a restart marker after every MCU
     [InlineData("multiscan.jpg", false, 8.5)]   // 4:2:0, optimised tables, one scan per component
     [InlineData("gray.jpg", true, 1.5)]
+    [InlineData("prog.jpg", false, 8.5)]        // progressive: what downloaded avatars and banners often are
     public void Decodes_sequential_files_close_to_the_source_picture(string file, bool grey, double meanLimit)
     {
-        var img = JpegCodec.Decode(Fixture(file));
+        var img = ImageCodec.Decode(Fixture(file));
         Assert.Equal((W, H), (img.Width, img.Height));
         long error = 0;
         int worst = 0;
@@ -54,21 +55,17 @@ public sealed class JpegCodecTests : IDisposable
     private static int Luma(int r, int g, int b) => (int)Math.Round(0.299 * r + 0.587 * g + 0.114 * b);
 
     [Theory]
-    [InlineData("progressive", "progressive")]
-    [InlineData("png", "not a JPEG file")]
-    [InlineData("cut in the data", "ends inside the picture data")]
+    [InlineData("cut in the data", "ends before its end marker")]
     [InlineData("cut in the headers", "runs past the end")]
     [InlineData("no end marker", "ends before its end marker")]
     [InlineData("no frame", "picture data before the frame header")]
-    [InlineData("huge", "too large")]
+    [InlineData("huge", "out of range")]
     public void Unsupported_or_damaged_files_raise_a_clear_error(string how, string message)
     {
         var good = Fixture("s420.jpg");
         int sos = IndexOf(good, 0xDA), sof = IndexOf(good, 0xC0);
         byte[] data = how switch
         {
-            "progressive" => Fixture("prog.jpg"),
-            "png" => PngCodec.Encode(1, 1, [1, 2, 3, 4]),
             "cut in the data" => good[..(sos + 40)],
             "cut in the headers" => good[..(sof + 6)],
             "no end marker" => good[..^2],
@@ -76,8 +73,9 @@ public sealed class JpegCodecTests : IDisposable
             "huge" => Patch(good, sof + 5, 0xFF, 0xFF, 0xFF, 0xFF),   // 65535 x 65535
             _ => throw new ArgumentOutOfRangeException(nameof(how)),
         };
-        var e = Assert.Throws<InvalidDataException>(() => JpegCodec.Decode(data));
+        var e = Assert.Throws<InvalidDataException>(() => ImageCodec.Decode(data));
         Assert.Contains(message, e.Message);
+        Assert.StartsWith("JPEG:", e.Message);
     }
 
     private static int IndexOf(byte[] d, byte marker)
@@ -108,7 +106,9 @@ public sealed class JpegCodecTests : IDisposable
         var tex = new Texture2D(1, 1);
         Assert.True(tex.LoadImage(Fixture("s420.jpg")));
         Assert.Equal((W, H), (tex.Width, tex.Height));
-        Assert.False(tex.LoadImage(Fixture("prog.jpg")));
+        Assert.True(tex.LoadImage(Fixture("prog.jpg")));
+        var cut = Fixture("s444.jpg");
+        Assert.False(tex.LoadImage(cut[..(cut.Length / 2)]));
         Assert.Equal((W, H), (tex.Width, tex.Height));
     }
 }
