@@ -367,7 +367,8 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool, TDict> : SpawnPoolBase
                 Debug.LogError("清空缓存池的时候遇到了已经被删除的节点，检查代码！！！");
                 InstanceLists.Remove(_spawned, inst);
                 foreach (var pool in _prefabPools)
-                    pool.DropDestroyed();
+                    if (pool.Forget(inst!))
+                        break;
                 continue;
             }
             DespawnFromPool(inst);
