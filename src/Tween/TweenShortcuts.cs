@@ -137,6 +137,9 @@ public static class TweenShortcuts
         return On(new ValueTweener<float>(M, () => m.GetColor(property).A, a => { var c = m.GetColor(property); c.A = a; m.SetColor(property, c); }, goal, duration, ValueKinds.Float), m);
     }
 
+    /// <summary>The alpha of the material's main colour.</summary>
+    public static ValueTweener<float> TweenAlpha(this Material m, float goal, float duration) => m.TweenAlpha(goal, "_Color", duration);
+
     /// <summary>Kills the tweens whose target is this object (completing them first when asked).</summary>
     public static int KillTweens(this EngineObject target, bool complete = false) => M.Kill(target, complete);
 

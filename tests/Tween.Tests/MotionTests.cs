@@ -162,6 +162,27 @@ public sealed class MotionTests : TweenTestBase
     }
 
     [Fact]
+    public void Material_tweens_reach_a_named_colour_and_the_main_colour_alpha_and_kill_by_target_spares_other_targets()
+    {
+        var m = new Material("Particles/Additive");
+        m.SetColor("_TintColor", new Color(1, 1, 1, 1));
+        m.Color = new Color(1, 0, 0, 0);
+        m.TweenAlpha(0.5f, "_TintColor", 0.1f);
+        m.TweenAlpha(1f, 0.1f);
+        var other = new Material("Sprites/Default");
+        var kept = other.TweenColor(new Color(0, 0, 1, 1), 0.1f);
+        Step(4);
+        Assert.Equal(0.5f, m.GetColor("_TintColor").A, 4);
+        Assert.Equal(1f, m.Color.A, 4);
+        Assert.Equal(0f, m.Color.G, 4);
+        Assert.Equal(1f, other.Color.B, 4);
+        var again = m.TweenAlpha(0f, 1f);
+        Assert.Equal(1, m.KillTweens());
+        Assert.False(again.IsActive);
+        Assert.True(kept.IsComplete);
+    }
+
+    [Fact]
     public void The_host_frame_advances_tweens_in_their_phase_and_unscaled_tweens_ignore_the_time_scale()
     {
         using var host = new EngineHost(new EngineHostOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "tavrin-tween-tests") });
