@@ -207,6 +207,27 @@ public sealed class TimelineTests : TweenTestBase
     }
 
     [Fact]
+    public void A_tween_that_completes_or_restarts_itself_from_its_own_events_does_so_once()
+    {
+        var box = new Box();
+        int completes = 0, updates = 0;
+        var t = FloatTween(box, 1f, 1f);
+        t.OnUpdate(() => { updates++; if (box.Value > 0.2f) t.Complete(); }).OnComplete(() => completes++);
+        Step(10);
+        Assert.Equal(1, completes);
+        Assert.Equal(1f, box.Value);
+        Assert.False(t.IsActive);
+
+        var again = new Box();
+        int runs = 0;
+        var r = FloatTween(again, 1f, 0.1f);
+        r.OnComplete(() => { if (++runs < 3) r.Restart(); });
+        Step(20);
+        Assert.Equal(3, runs);
+        Assert.False(r.IsActive);   // the third completion was left alone and auto-killed
+    }
+
+    [Fact]
     public void A_failing_callback_is_logged_and_a_failing_setter_ends_its_tween()
     {
         var box = new Box();
