@@ -64,6 +64,10 @@ public static class TweenShortcuts
     public static RotationTweener TweenRotationBy(this Transform t, Vector3 angles, float duration, RotateMode mode = RotateMode.FastBeyond360)
         => On(new RotationTweener(M, () => t.Rotation, q => t.Rotation = q, angles, duration, mode, blendable: true), t);
 
+    /// <summary>Blendable turn of the local rotation by <paramref name="angles"/>.</summary>
+    public static RotationTweener TweenLocalRotationBy(this Transform t, Vector3 angles, float duration, RotateMode mode = RotateMode.FastBeyond360)
+        => On(new RotationTweener(M, () => t.LocalRotation, q => t.LocalRotation = q, angles, duration, mode, blendable: true), t);
+
     public static ValueTweener<Vector3> TweenScale(this Transform t, Vector3 goal, float duration)
         => On(new ValueTweener<Vector3>(M, () => t.LocalScale, v => t.LocalScale = v, goal, duration, ValueKinds.Vector3), t);
 

@@ -36,6 +36,18 @@ public sealed class MotionTests : TweenTestBase
         Assert.True(Quaternion.Angle(w, Quaternion.Euler(0, 0, 90) * Quaternion.Euler(90, 0, 0)) < 0.05f);
     }
 
+    [Fact]
+    public void Blendable_turns_add_up_whole_turns_included()
+    {
+        var q = Quaternion.Identity;
+        new RotationTweener(M, () => q, v => q = v, new Vector3(0, 450, 0), 1f, RotateMode.FastBeyond360, blendable: true).SetEase(Ease.Linear);
+        new RotationTweener(M, () => q, v => q = v, new Vector3(0, -45, 0), 0.5f, RotateMode.FastBeyond360, blendable: true).SetEase(Ease.InQuad);
+        var yaws = new List<float>();
+        for (int i = 0; i < 30; i++) { Step(); yaws.Add(q.EulerAngles.Y); }
+        Assert.True(Quaternion.Angle(q, Quaternion.Euler(0, 45, 0)) < 0.05f, q.EulerAngles.ToString());
+        Assert.Contains(yaws, y => y > 170 && y < 190);   // it went the long way round
+    }
+
     [Theory]
     [InlineData(1f, 0f)]
     [InlineData(0.5f, 90f)]
