@@ -33,7 +33,7 @@ public abstract class Tween
     private Ease ease;
     private float overshootOrAmplitude = EaseCurves.Unset;
     private float period = EaseCurves.DefaultPeriod;
-    private TweenCurve? easeCurve;
+    private AnimationCurve? easeCurve;
     private EaseFunction? easeFunction;
     private UpdateType updateType;
     private bool ignoreTimeScale;
@@ -152,7 +152,7 @@ public abstract class Tween
     }
 
     /// <summary>Eases along a curve over the fraction 0..1 of each loop.</summary>
-    public Tween SetEase(TweenCurve curve)
+    public Tween SetEase(AnimationCurve curve)
     {
         ArgumentNullException.ThrowIfNull(curve);
         if (!IsActive) return this;

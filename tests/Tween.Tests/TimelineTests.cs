@@ -255,6 +255,19 @@ public sealed class TimelineTests : TweenTestBase
     }
 
     [Fact]
+    public void A_curve_or_a_function_can_be_the_ease()
+    {
+        var box = new Box();
+        var curve = new Tavrin.Engine.AnimationCurve(new Tavrin.Engine.Keyframe(0, 0), new Tavrin.Engine.Keyframe(0.5f, 1), new Tavrin.Engine.Keyframe(1, 1));
+        FloatTween(box, 10f, 1f).SetEase(curve);
+        var other = new Box();
+        FloatTween(other, 10f, 1f).SetEase((time, duration, _, _) => time / duration * time / duration);
+        Step(15);
+        Assert.Equal(10f, box.Value, 3);
+        Assert.Equal(2.5f, other.Value, 3);
+    }
+
+    [Fact]
     public void Whole_number_tweens_round_to_the_nearest_value()
     {
         int v = 0;
