@@ -328,4 +328,16 @@ public sealed class WebSocketLauncherTests
         Assert.True(net.StepUntilEvents(1));
         Assert.StartsWith("OnError|", net.Events[0]);
     });
+
+    [Fact]
+    public void Scripts_may_raise_a_dispatcher_events_by_hand_and_they_arrive_at_the_next_drain() => LuaNet.Within(net =>
+    {
+        using var log = new App.DebugMessages();
+        net.Run("IO.WebSocketLauncher.Init()");
+        net.Run("d = IO.WebSocketDispatcher.New(trigger) d:OnOpen() d:OnPush('abc') d:OnClose('') d:OnError('bad') d:OnRequest('q', nil)");
+        Assert.Empty(net.Events);
+        Assert.True(net.StepUntilEvents(4));
+        Assert.Equal(["OnOpen|0|", "OnPush|0|abc", "OnClose||", "OnError|bad|"], net.Events);
+        Assert.True(net.StepUntil(() => log.Lines.Any(l => l.Contains("Client shouldn't handle request!"))));
+    });
 }
