@@ -47,7 +47,7 @@ public sealed class DemoCollection
 
 /// <summary>The demo hall on the packed repository content, driven headless through its own scripts.</summary>
 [Collection(DemoCollection.Name)]
-public sealed class DemoContentTests
+public sealed partial class DemoContentTests
 {
     private sealed class Run : IDisposable
     {
@@ -150,6 +150,9 @@ public sealed class DemoContentTests
             Assert.Equal("Hall", AppInfo.moduleName);
             run.Do("for i = 1, 3 do Main.game.Roll() end");
             Assert.Equal(true, run.Do("return Main.game.coins ~= 100")[0]);
+            string Status() => (string)run.Do("return Main.game.status.Value")[0]!;
+            Assert.Equal("Rolling ...", Status());   // the dice tumble before the result shows
+            Assert.True(run.StepUntil(() => Status() != "Rolling ...", 60), "the roll animation did not end");
             run.Back();
             Assert.Equal("lobby", run.Screen);
             Assert.Empty(Tavrin_ResourceManager.GameBundles);
@@ -327,6 +330,55 @@ public sealed class DemoContentTests
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void The_pool_demo_takes_tokens_from_its_pool_and_parks_them_again()
+    {
+        using var run = new Run();
+        run.Do("Main.SignedIn('Pat')");
+        run.Click(GameObject.Find("HallCanvas/Lobby/Pools")!);
+        Assert.True(run.StepUntil(() => run.Screen == "game"), "the pool demo did not open");
+        var node = GameObject.Find("poolnode")!;
+        Assert.True(run.StepUntil(() => node.Transform.ChildCount == 4), "the pool did not preload its tokens");
+
+        run.Do("for i = 1, 3 do Main.game.Spawn() end Main.game.Park()");
+        Assert.Equal(2, GameObject.Find("HallCanvas/PoolDemo/Row")!.Transform.ChildCount);
+        Assert.Equal(2, node.Transform.ChildCount);
+        Assert.Equal("On the table: 2    parked in the pool: 2", run.Do("return Main.game.status.Value")[0]);
+        run.Do("for i = 1, 9 do Main.game.Spawn() end");
+        Assert.Equal("The pool holds ten tokens at most.", run.Do("return Main.game.status.Value")[0]);
+        Assert.Equal(10, GameObject.Find("HallCanvas/PoolDemo/Row")!.Transform.ChildCount);
+
+        run.Back();
+        Assert.Equal("lobby", run.Screen);
+        Assert.Null(GameObject.Find("poolnode"));
+    }
+
+    [Fact]
+    public void The_3D_entry_opens_a_drawn_scene_whose_effects_and_looks_switch_and_back_restores_the_lobby()
+    {
+        using var run = new Run();
+        run.Do("Main.SignedIn('Bob')");
+        Assert.Equal("lobby", run.Screen);
+        run.Click(GameObject.Find("HallCanvas/Lobby/3D")!);
+        Assert.True(run.StepUntil(() => run.Screen == "game"), "the 3D demo did not open");
+        run.Host.Step();
+        Assert.NotNull(GameObject.Find("Scene3D/MainCamera"));
+        var day = ScreenCapture.CaptureScreenshotAsTexture();
+        // The sky (day blue) shows at the top, the map's render texture at its place, a cube in front.
+        var sky = day.GetPixel32(560, 600);
+        Assert.True(sky.B > 200 && sky.R < 150, $"sky {sky.R} {sky.G} {sky.B}");
+        for (int i = 0; i < 6; i++) { run.Do("Main.game.NextEffect()"); run.Host.Step(); }
+        run.Do("Main.game.NextEffect() Main.game.ToggleLook() Main.game.StepQuality(false)");
+        run.Host.Step();
+        var night = ScreenCapture.CaptureScreenshotAsTexture();
+        Assert.True(night.GetPixel32(560, 600).B < 100, "the night sky is dark");
+        Assert.Contains("Gaussian blur", (string)run.Do("return Main.game.label.Value")[0]!);
+        run.Back();
+        Assert.Equal("lobby", run.Screen);
+        Assert.Null(GameObject.Find("Scene3D"));
+        Assert.Null(RenderSettings.Skybox);
     }
 
     [Fact]

@@ -20,6 +20,7 @@ function Main.Init()
   Main.Lobby = require("Screens.Lobby")
   Main.Settings = require("Screens.Settings")
   Main.LogPanel = require("Screens.LogPanel")
+  Main.TextDemo = require("Screens.TextDemo")
 end
 
 function Main.Show(name)
@@ -29,6 +30,7 @@ function Main.Show(name)
   UIKit.Show(Main.Lobby.panel, name == "lobby")
   UIKit.Show(Main.Settings.panel, name == "settings")
   UIKit.Show(Main.LogPanel.panel, name == "log")
+  UIKit.Show(Main.TextDemo.panel, name == "text")
   if name == "log" then Main.LogPanel.Refresh() end
   Util.Log("screen " .. name)
 end
@@ -81,7 +83,7 @@ end
 -- The back key: from a game or a panel back to the lobby; from the lobby back to sign-in.
 function Main.OnBack()
   if Main.screen == "game" then Main.LeaveGame()
-  elseif Main.screen == "settings" or Main.screen == "log" then Main.Show("lobby")
+  elseif Main.screen == "settings" or Main.screen == "log" or Main.screen == "text" then Main.Show("lobby")
   elseif Main.screen == "lobby" then Main.Show("signin")
   end
 end
@@ -97,6 +99,7 @@ function Main.Start()
     play = Main.Play,
     settings = function() Main.Show("settings") end,
     log = function() Main.Show("log") end,
+    text = function() Main.Show("text") end,
   })
   Main.Settings.Build(root, {
     back = function() Main.Show("lobby") end,
@@ -108,6 +111,7 @@ function Main.Start()
     end,
   })
   Main.LogPanel.Build(root, { back = function() Main.Show("lobby") end })
+  Main.TextDemo.Build(root, { back = function() Main.Show("lobby") end })
   NotificationToLua.OnMenuBack = Main.OnBack
   Main.Show("signin")
   Util.Log("Main.Start done")

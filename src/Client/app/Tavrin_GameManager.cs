@@ -32,6 +32,8 @@ public sealed class Tavrin_GameManager
     // The module load in progress: its routine and its own callback. A new load stops the
     // routine of the previous one, so every callback is called by its own load and at most once.
     private Routine? _moduleRoutine;
+    private string _moduleLoading = "";
+    private LuaFunction? _moduleCallback;
 
     private Tavrin_GameManager()
     {
@@ -378,7 +380,9 @@ public sealed class Tavrin_GameManager
     /// <summary>
     /// Makes gameName the current module and loads its bundles from the data folder's sub-folder
     /// pathName; the callback gets "ok", or "nofile" when the module has no list. A load that is
-    /// still running when another starts is stopped, and its callback is not called.
+    /// still running when another starts is stopped (its bundles are dropped with the previous
+    /// module's) and its callback gets <see cref="ReplacedResult"/> once, so a script waiting on
+    /// it is not left waiting; the replacement is logged.
     /// </summary>
     public static void LoadGameModule(string gameName, string pathName, LuaFunction? callback)
     {
@@ -386,17 +390,31 @@ public sealed class Tavrin_GameManager
         AppInfo.moduleName = gameName;
         Tavrin_AppConst.Reset();
         LuaManager.inst?.InitGameLuaPath();
+        LuaFunction? replaced = null;
         if (gm._moduleRoutine is { IsDone: false })
+        {
             gm._moduleRoutine.Stop();
+            Util.LogWarning("game module load of " + gm._moduleLoading + " replaced by " + gameName);
+            replaced = gm._moduleCallback;
+        }
         gm._moduleRoutine = null;
+        gm._moduleCallback = null;
         if (Tavrin_AppConst.UseResourcesLoad)
         {
+            Call(replaced, ReplacedResult);
             Call(callback, "ok");
             return;
         }
         Tavrin_ResourceManager.UnloadGameAssetBundles();
+        gm._moduleLoading = gameName;
+        gm._moduleCallback = callback;
         gm._moduleRoutine = Main.Inst.StartRoutine(OnLoadGameModule(gameName, pathName, callback));
+        // called last: a callback that starts yet another load replaces this one in turn
+        Call(replaced, ReplacedResult);
     }
+
+    /// <summary>What the callback of a module load gets when a newer load replaced it before it finished.</summary>
+    public const string ReplacedResult = "replaced";
 
     private static IEnumerator OnLoadGameModule(string gameName, string pathName, LuaFunction? callback)
     {

@@ -148,8 +148,19 @@ function UIKit.Input(parent, name, placeholder, x, y, w, h)
   return go, field
 end
 
+-- A panel that comes on screen pops in and fades in (the host's tween engine drives both).
+function UIKit.Enter(go)
+  local t = go.Transform
+  t.LocalScale = Vector3.New(0.94, 0.94, 1)
+  DoTween.ScaleTo(t, Vector3.New(1, 1, 1), 0.25):Ease(27) -- 27: back ease-out
+  DoTween.Sequence():Append(DoTween.FadeToAll(t, 0, 0)):Append(DoTween.FadeToAll(t, 255, 0.25))
+end
+
 function UIKit.Show(go, visible)
-  if go ~= nil then go:SetActive(visible) end
+  if go == nil then return end
+  local was = go.ActiveSelf
+  go:SetActive(visible)
+  if visible and not was then UIKit.Enter(go) end
 end
 
 return UIKit
