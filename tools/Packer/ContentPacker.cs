@@ -252,11 +252,8 @@ public sealed class ContentPacker
         {
             switch (ext)
             {
-                case ".png":
-                    PngCodec.Decode(bytes);
-                    break;
-                case ".jpg" or ".jpeg":
-                    JpegCodec.Decode(bytes);
+                case ".png" or ".jpg" or ".jpeg":
+                    ImageCodec.Decode(bytes);
                     break;
                 case ".prefab":
                     ObjectTemplate.FromJson(bytes, Path.GetFileNameWithoutExtension(a.File));

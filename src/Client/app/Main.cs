@@ -243,7 +243,15 @@ public sealed class Main : Behaviour
                 return;
             try
             {
-                File.AppendAllText(_logFile, message + "\r\n", new UTF8Encoding(false));
+                // An unexpected fault keeps its stack trace in the log; other messages are one text each.
+                var text = message + "\r\n";
+                if (kind == LogKind.Exception && stackTrace.Length > 0)
+                {
+                    // The trace of an exception starts with its message again: write that once.
+                    var trace = stackTrace.StartsWith(message, StringComparison.Ordinal) ? stackTrace[message.Length..].TrimStart('\r', '\n') : stackTrace;
+                    text += trace.Replace("\r\n", "\n").Replace("\n", "\r\n").TrimEnd() + "\r\n";
+                }
+                File.AppendAllText(_logFile, text, new UTF8Encoding(false));
             }
             catch (IOException)
             {

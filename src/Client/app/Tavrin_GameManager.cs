@@ -78,10 +78,53 @@ public sealed class Tavrin_GameManager
             LuaManager.inst!.InitStart();
             return;
         }
-        if (gm._needReleadeFile || Tavrin_AppConst.DebugMode)
-            Main.Inst.StartRoutine(gm.OnReleaseResource());
-        else
-            Main.Inst.StartRoutine(gm.OnExtractResource());
+        var start = gm._needReleadeFile || Tavrin_AppConst.DebugMode ? gm.OnReleaseResource() : gm.OnExtractResource();
+        Main.Inst.StartRoutine(Guarded(start, gm.StartFailed));
+    }
+
+    // Script archives of the hall list that were missing or damaged in the last extraction.
+    private readonly List<string> _missingScripts = new();
+
+    /// <summary>The release or extraction stopped on an error: the hall cannot start.</summary>
+    private void StartFailed(Exception e)
+    {
+        Debug.LogException(e);
+        StartFailure.Report(e is IOException or UnauthorizedAccessException
+            ? $"The data folder {Util.dataPath} cannot be written ({e.Message.TrimEnd('.')})."
+            : $"Its content could not be set up ({e.GetType().Name}: {e.Message.TrimEnd('.')}).");
+    }
+
+    /// <summary>
+    /// Runs a routine and the routines it yields one inside the other, as the frame loop would,
+    /// but hands an error thrown by any of them to <paramref name="failed"/> instead of only
+    /// ending the routine.
+    /// </summary>
+    private static IEnumerator Guarded(IEnumerator routine, Action<Exception> failed)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(routine);
+        while (stack.Count > 0)
+        {
+            object? current;
+            try
+            {
+                if (!stack.Peek().MoveNext())
+                {
+                    stack.Pop();
+                    continue;
+                }
+                current = stack.Peek().Current;
+            }
+            catch (Exception e)
+            {
+                failed(e);
+                yield break;
+            }
+            if (current is IEnumerator nested)
+                stack.Push(nested);
+            else
+                yield return current;
+        }
     }
 
     // ---------------------------------------------------------------- release
@@ -93,9 +136,10 @@ public sealed class Tavrin_GameManager
         yield return ReleaseFile(www, data, HallListName, true);
         // Without a list copy (none shipped and none from an earlier release) this throws and
         // the release ends here with the error in the log; the scripts are not started.
-        var list = LoadFilesMap(File.ReadAllText(data + HallListName, Encoding.UTF8));
-        foreach (var name in list.Keys)
-            yield return ReleaseFile(www, data, name, false);
+        var listText = File.ReadAllText(data + HallListName, Encoding.UTF8);
+        var checks = AssetsListFile.ParseChecks(listText);
+        foreach (var name in LoadFilesMap(listText).Keys)
+            yield return ReleaseFile(www, data, name, false, CheckOf(checks, name));
         foreach (var game in AppInfo.InPackGameName)
         {
             var moduleList = game + Tavrin_AppConst.AssetsConfig + ".ini";
@@ -104,13 +148,18 @@ public sealed class Tavrin_GameManager
             yield return ReleaseFile(src, dst, moduleList, true);
             if (!File.Exists(dst + moduleList))
                 continue;
-            foreach (var name in LoadFilesMap(File.ReadAllText(dst + moduleList, Encoding.UTF8)).Keys)
-                yield return ReleaseFile(src, dst, name, false);
+            var moduleText = File.ReadAllText(dst + moduleList, Encoding.UTF8);
+            var moduleChecks = AssetsListFile.ParseChecks(moduleText);
+            foreach (var name in LoadFilesMap(moduleText).Keys)
+                yield return ReleaseFile(src, dst, name, false, CheckOf(moduleChecks, name));
         }
         yield return OnExtractResource();
     }
 
-    private static IEnumerator ReleaseFile(string sourceDir, string destDir, string name, bool isList)
+    private static AssetsListFile.FileCheck? CheckOf(Dictionary<string, AssetsListFile.FileCheck> checks, string name) =>
+        checks.TryGetValue(name, out var check) ? check : null;
+
+    private static IEnumerator ReleaseFile(string sourceDir, string destDir, string name, bool isList, AssetsListFile.FileCheck? check = null)
     {
         if (isList || IsBundle(name))
         {
@@ -131,7 +180,7 @@ public sealed class Tavrin_GameManager
                     if (isList)
                         File.WriteAllText(dest, File.ReadAllText(local, Encoding.UTF8), new UTF8Encoding(false));
                     else
-                        WriteReplacing(dest, File.ReadAllBytes(local));
+                        WriteChecked(dest, name, File.ReadAllBytes(local), check);
                 }
                 else
                 {
@@ -148,7 +197,7 @@ public sealed class Tavrin_GameManager
                     if (isList)
                         File.WriteAllText(dest, Encoding.UTF8.GetString(bytes), new UTF8Encoding(false));
                     else
-                        WriteReplacing(dest, bytes);
+                        WriteChecked(dest, name, bytes, check);
                 }
                 else
                 {
@@ -157,6 +206,22 @@ public sealed class Tavrin_GameManager
             }
         }
         yield return new WaitForEndOfFrame();
+    }
+
+    /// <summary>
+    /// Writes a released file when it has the size and MD5 its list gives. A damaged file is
+    /// reported by its name and left out (an older copy under that name goes too), so the
+    /// extraction reports it as missing instead of loading damaged or mismatched content.
+    /// </summary>
+    private static void WriteChecked(string dest, string name, byte[] bytes, AssetsListFile.FileCheck? check)
+    {
+        if (check is { } c && c.Problem(bytes) is { } problem)
+        {
+            Util.LogError("released file " + name + " is damaged (" + problem + "); it is left out");
+            File.Delete(dest);
+            return;
+        }
+        WriteReplacing(dest, bytes);
     }
 
     // A copy written beside the target and moved over it: a release stopped half-way never
@@ -183,7 +248,19 @@ public sealed class Tavrin_GameManager
         }
         if (!File.Exists(_buildTimePath))
             File.WriteAllText(_buildTimePath, ResBuildTime.BuildTime, new UTF8Encoding(false));
-        LuaManager.inst!.InitStart();
+        try
+        {
+            LuaManager.inst!.InitStart();
+        }
+        catch (LuaException e)
+        {
+            Debug.LogException(e);
+            var first = e.Message.Split('\n')[0].Trim();
+            StartFailure.Report(_missingScripts.Count > 0
+                ? $"Its scripts are missing or damaged ({string.Join(", ", _missingScripts)}): install the hall again."
+                : $"Its scripts failed to start: {first}");
+        }
+        _missingScripts.Clear();
         _filesMap.Clear();
         _filesContent = null;
         yield return new WaitForEndOfFrame();
@@ -207,7 +284,11 @@ public sealed class Tavrin_GameManager
                 if (bundle != null)
                     Tavrin_ResourceManager.AddBundle(name, bundle, false);
                 else
+                {
                     Util.LogError("ExtractFile no bundle " + name);
+                    if (Tavrin_ResourceManager.IsScriptBundle(name))
+                        _missingScripts.Add(name);
+                }
             }
         }
         yield return new WaitForEndOfFrame();

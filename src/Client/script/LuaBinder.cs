@@ -238,6 +238,10 @@ using Tavrin.Lua;
 [LuaExport(typeof(IO.Tavrin_EngineLogger), "IO")]
 [LuaExport(typeof(IO.UiLoop), "IO")]
 [LuaExport(typeof(IO.Tavrin_LauncherArgs), "IO")]
+[LuaExport(typeof(IO.Tavrin_WebSocketLauncher), "IO")]
+[LuaExport(typeof(IO.Tavrin_WebSocketDispatcher), "IO")]
+[LuaExport(typeof(IO.Tavrin_WebSocketDelegate), "IO")]
+[LuaExport(typeof(IO.HallWebSocket), "IO")]
 // ---- delegate-only modules named after app classes
 [LuaDelegate(typeof(Tavrin_NotificationToLua.DelegateOnSupportScreenRotate))]
 [LuaDelegate(typeof(Tavrin_NotificationToLua.DelegateOnAdaptScreenListener))]

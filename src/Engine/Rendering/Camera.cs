@@ -136,6 +136,29 @@ public sealed class Camera : Behaviour
 
     public void ResetAspect() => _aspect = null;
 
+    /// <summary>The shader every object is drawn with instead of its own (see <see cref="SetReplacementShader"/>); null for none.</summary>
+    public Shader? ReplacementShader { get; private set; }
+    /// <summary>The shader tag the replacement is matched on ("" replaces every object).</summary>
+    public string ReplacementTag { get; private set; } = "";
+
+    /// <summary>
+    /// Draws every object with <paramref name="shader"/> instead of its own. With a tag (such as
+    /// "RenderType") only objects whose shader has that tag with a value the replacement has a
+    /// version for are drawn; the others are left out of this camera's picture.
+    /// </summary>
+    public void SetReplacementShader(Shader shader, string? replacementTag)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        ReplacementShader = shader;
+        ReplacementTag = replacementTag ?? "";
+    }
+
+    public void ResetReplacementShader()
+    {
+        ReplacementShader = null;
+        ReplacementTag = "";
+    }
+
     /// <summary>The camera's rectangle in target pixels (bottom-left origin), clipped to the target.</summary>
     public Rect PixelRect
     {
