@@ -11,6 +11,7 @@ using Tavrin.Tween;
 [LuaExport(typeof(Tavrin_ActionManager), "")]
 // ---- Ostrel: the UI tween component scripts reach
 [LuaExport(typeof(Ostrel.UITweenRotation), "Ostrel")]
+[LuaExport(typeof(Ostrel.TweenType), "Ostrel")]
 // ---- the tween engine's module
 [LuaExport(typeof(Tavrin.Tween.Tween), "Tween")]
 [LuaExport(typeof(Tweener), "Tween")]

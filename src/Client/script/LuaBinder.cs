@@ -222,6 +222,7 @@ using Tavrin.Lua;
 [LuaDelegate(typeof(Action<Dropdown.OptionData>))]
 [LuaDelegate(typeof(Predicate<Dropdown.OptionData>))]
 [LuaDelegate(typeof(Comparison<Dropdown.OptionData>))]
+[LuaDelegate(typeof(Action<wexo.Result>), Name = "Action_wexo_Result")]
 // ---- the standard library's generic collections module
 [LuaExport(typeof(List<Dropdown.OptionData>), "System.Collections.Generic", Name = "List_Dropdown_OptionData")]
 // ---- HallFramework
