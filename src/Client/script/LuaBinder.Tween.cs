@@ -18,7 +18,6 @@ using Tavrin.Tween;
 [LuaExport(typeof(Sequence), "Tween")]
 [LuaExport(typeof(Tweens), "Tween")]
 [LuaExport(typeof(TweenDefaults), "Tween")]
-[LuaExport(typeof(TweenCurve), "Tween")]
 [LuaExport(typeof(Ease), "Tween")]
 [LuaExport(typeof(LoopType), "Tween")]
 [LuaExport(typeof(UpdateType), "Tween")]
