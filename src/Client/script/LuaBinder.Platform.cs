@@ -4,7 +4,7 @@ using Tavrin.Lua;
 [LuaExport(typeof(GooglePlayUtil), "")]
 [LuaExport(typeof(PayManagement), "")]
 [LuaExport(typeof(OppoUtil), "")]
-[LuaExport(typeof(GooglePlayReviewUtil), "")]
+[LuaExport(typeof(GooglePlayReviewUtil), "", Hide = ["Service", "ReviewWrap"])]
 public static partial class LuaBinder
 {
 }
