@@ -5,6 +5,9 @@ using Tavrin.Lua;
 [LuaExport(typeof(PayManagement), "")]
 [LuaExport(typeof(OppoUtil), "")]
 [LuaExport(typeof(GooglePlayReviewUtil), "", Hide = ["Service", "ReviewWrap"])]
+// ---- global module: location and the map web calls
+[LuaExport(typeof(BaiduUtil), "", Hide = ["BaseUrl", "DefaultAccessKey", "RequestTimeout"])]
+[LuaExport(typeof(BaiduUtil.ErrorType), "")]
 public static partial class LuaBinder
 {
 }
