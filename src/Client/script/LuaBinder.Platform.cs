@@ -5,6 +5,9 @@ using Tavrin.Lua;
 [LuaExport(typeof(PayManagement), "")]
 [LuaExport(typeof(OppoUtil), "")]
 [LuaExport(typeof(GooglePlayReviewUtil), "", Hide = ["Service", "ReviewWrap"])]
+// ---- global module: the share sheet and the picture from the user folder
+[LuaExport(typeof(NativeShareUtil), "", Hide = ["Parse", "SafeFileName", "Last"])]
+[LuaExport(typeof(NativeShareUtil.ShareResult), "")]
 // ---- global module: location and the map web calls
 [LuaExport(typeof(BaiduUtil), "", Hide = ["BaseUrl", "DefaultAccessKey", "RequestTimeout"])]
 [LuaExport(typeof(BaiduUtil.ErrorType), "")]
