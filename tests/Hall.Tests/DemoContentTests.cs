@@ -47,7 +47,7 @@ public sealed class DemoCollection
 
 /// <summary>The demo hall on the packed repository content, driven headless through its own scripts.</summary>
 [Collection(DemoCollection.Name)]
-public sealed class DemoContentTests
+public sealed partial class DemoContentTests
 {
     private sealed class Run : IDisposable
     {

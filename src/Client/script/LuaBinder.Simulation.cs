@@ -16,6 +16,7 @@ using Tavrin.Lua;
 [LuaExport(typeof(AnimatorStateInfo))]
 [LuaExport(typeof(AnimatorCullingMode))]
 [LuaExport(typeof(AnimationClip))]
+[LuaExport(typeof(AnimationJson))]
 [LuaExport(typeof(AnimationEvent))]
 [LuaExport(typeof(ClipBinding))]
 [LuaExport(typeof(AnimationCurve))]

@@ -17,6 +17,7 @@ function Lobby.Build(root, handlers)
   local _, hello = UIKit.Text(panel, "Hello", "", 34, -250, 260, 600, 50, Engine.UI.TextAnchor.MiddleLeft)
   UIKit.Button(panel, "Settings", "Settings", 330, 260, 180, 54, handlers.settings)
   UIKit.Button(panel, "Log", "Log", 480, 260, 100, 54, handlers.log, UIKit.Colors.muted)
+  UIKit.Button(panel, "SimDemo", "Physics & FX", 150, 260, 180, 54, function() require("Screens.SimDemo").Open(root) end, UIKit.Colors.muted)
   local _, status = UIKit.Text(panel, "Status", "Choose a game", 24, 0, -270, 800, 36)
   for i, m in ipairs(Lobby.Modules) do
     local x = (i - 2) * 300
