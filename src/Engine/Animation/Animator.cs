@@ -418,6 +418,7 @@ public sealed class Animator : Behaviour, IFrameAnimated
         {
             var run = layers[li];
             if (run.Current is not { } cur || li > 0 && run.Weight <= 0f) continue;
+            layerWeight = li == 0 ? 1f : run.Weight;
             if (run.Next is { } next && next.Clip is { } nc)
             {
                 float w = run.Duration > 0f ? Mathf.Clamp01(run.Elapsed / run.Duration) : 1f;
@@ -427,6 +428,9 @@ public sealed class Animator : Behaviour, IFrameAnimated
             if (IsDestroyed) return;
         }
     }
+
+    /// <summary>The weight of the layer being written: higher layers blend over lower ones by it.</summary>
+    private float layerWeight = 1f;
 
     private static float ClipTime(AnimatorState s, float time)
     {
@@ -443,7 +447,7 @@ public sealed class Animator : Behaviour, IFrameAnimated
         {
             if (tg[i] is not { IsDestroyed: false } go) continue;
             var b = bs[i];
-            ClipProperties.Apply(go, b, b.Curve.Evaluate(t), b.SpriteKeys is { } sk ? ClipProperties.SpriteAt(sk, t) : null);
+            ClipProperties.Apply(go, b, b.Curve.Evaluate(t), b.SpriteKeys is { } sk ? ClipProperties.SpriteAt(sk, t) : null, layerWeight);
         }
     }
 
@@ -464,7 +468,7 @@ public sealed class Animator : Behaviour, IFrameAnimated
         {
             if (used[i] != 0 || ta2[i] is not { IsDestroyed: false } go) continue;
             var x = ba[i];
-            ClipProperties.Apply(go, x, x.Curve.Evaluate(sa), x.SpriteKeys is { } sk ? ClipProperties.SpriteAt(sk, sa) : null);
+            ClipProperties.Apply(go, x, x.Curve.Evaluate(sa), x.SpriteKeys is { } sk ? ClipProperties.SpriteAt(sk, sa) : null, layerWeight);
         }
         for (int j = 0; j < bb.Count; j++)
         {
@@ -483,7 +487,7 @@ public sealed class Animator : Behaviour, IFrameAnimated
                 }
                 else v = x.Curve.Evaluate(sa) + (v - x.Curve.Evaluate(sa)) * w;
             }
-            ClipProperties.Apply(go, y, v, sprite);
+            ClipProperties.Apply(go, y, v, sprite, layerWeight);
         }
     }
 

@@ -196,6 +196,30 @@ public class AnimatorTests
         Assert.Equal(0.5f, a.AnimationClips[1].Length);
     }
 
+    [Fact]
+    public void A_higher_layer_blends_over_the_base_layer_by_its_weight()
+    {
+        using var t = new TestHost();
+        var go = new GameObject("layered");
+        var a = go.AddComponent<Animator>();
+        a.RuntimeAnimatorController = AnimationJson.ReadController("""
+            { "clips": [
+                { "name": "base", "length": 1, "curves": [ { "property": "localPosition.x", "keys": [[0, 10], [1, 10]] } ] },
+                { "name": "top", "length": 1, "curves": [ { "property": "localPosition.x", "keys": [[0, 20], [1, 20]] } ] } ],
+              "layers": [ { "states": [ { "name": "b", "clip": "base" } ] },
+                          { "name": "over", "weight": 0.25, "states": [ { "name": "t", "clip": "top" } ] } ] }
+            """);
+        a.Update(0.1f);
+        Assert.Equal(12.5f, go.Transform.LocalPosition.X, 3);
+        Assert.Equal(1, a.GetLayerIndex("over"));
+        a.SetLayerWeight(1, 0f);
+        a.Update(0.1f);
+        Assert.Equal(10f, go.Transform.LocalPosition.X, 3);
+        a.SetLayerWeight(1, 1f);
+        a.Update(0.1f);
+        Assert.Equal(20f, go.Transform.LocalPosition.X, 3);
+    }
+
     [Theory]
     [InlineData("{}", "layers")]
     [InlineData("""{"layers":[{"states":[{"name":"a","clip":"x"}]}]}""", "no clip named 'x'")]

@@ -218,4 +218,24 @@ public class ParticleSystemTests
         ps.Appearance(q, out float size, out _);
         Assert.Equal(0.5f, size, 2);
     }
+
+    [Theory]
+    [InlineData(ParticleSystemScalingMode.Hierarchy, 2f * 3f)]   // parent and own scale
+    [InlineData(ParticleSystemScalingMode.Local, 3f)]            // own scale only
+    [InlineData(ParticleSystemScalingMode.Shape, 1f)]            // sizes unscaled
+    public void Scaling_mode_decides_which_scales_size_the_drawn_particles(ParticleSystemScalingMode mode, float expectedSize)
+    {
+        using var t = new TestHost();
+        var cam = new GameObject("camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var parent = new GameObject("parent");
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var ps = MakeSystem(setup: p => { p.ScalingMode = mode; p.StartSpeed = 0f; p.StartSize = 1f; p.StartLifetime = 10f; p.Shape = default; p.Bursts.Add(new ParticleBurst(0f, 1)); });
+        ps.Transform.SetParent(parent.Transform, false);
+        ps.Transform.LocalScale = new Vector3(3, 3, 3);
+        t.Step(2);
+        var batch = RenderPipeline.Build(t.Host, 800, 600).CameraPasses[0].Batches.Single();
+        var v = batch.VertexSpan;
+        Assert.Equal(expectedSize, v[1].X - v[0].X, 3);
+    }
 }
