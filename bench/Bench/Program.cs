@@ -30,6 +30,7 @@ public static class Program
             ["ui"] = Ui.UiBench.Run,
             ["net"] = r => Net.NetBench.Run(r),
             ["lua"] = Lua.LuaBench.Run,
+            ["render"] = Render.RenderBench.Run,
         };
         if (area != "all" && !byArea.ContainsKey(area) && !custom.ContainsKey(area))
         {

@@ -29,6 +29,12 @@ public sealed class RaylibBackend : IEngineBackend, IAudioBackend, IScreenReadba
     /// <summary>Textures sent to the GPU so far (new and refreshed).</summary>
     public int TextureUploads => _renderer.Textures.Uploads;
 
+    /// <summary>GPU programs of the engine's shaders compiled so far.</summary>
+    public int CompiledPrograms => _renderer.Shaders.Compiled;
+
+    /// <summary>Batches drawn in the last frame.</summary>
+    public int LastFrameBatches => _renderer.LastFrameBatches;
+
     public ScreenInfo ScreenInfo
     {
         get

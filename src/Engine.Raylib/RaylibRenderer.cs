@@ -13,13 +13,20 @@ internal sealed class RaylibRenderer : IDisposable
 {
     private readonly GpuTextureCache _textures = new();
     private readonly List<GpuRenderTarget> _targets = [];
+    private readonly ShaderLibrary _shaders = new();
 
     public GpuTextureCache Textures => _textures;
+    public ShaderLibrary Shaders => _shaders;
+
+    /// <summary>Batches drawn in the last frame (each at least one GPU draw).</summary>
+    public int LastFrameBatches { get; private set; }
 
     /// <summary>Draws every pass. Must run between BeginDrawing and EndDrawing.</summary>
     public void Draw(DrawList list, int screenWidth, int screenHeight)
     {
         _textures.BeginFrame();
+        LastFrameBatches = 0;
+        RlglDraw.ForgetState();
         if (list.NoCameraOnScreen)
         {
             // Nothing clears the screen: start from black rather than last frame's picture.
@@ -56,13 +63,41 @@ internal sealed class RaylibRenderer : IDisposable
     private void DrawPass(RenderPass pass)
     {
         RlColor? clear = pass.ClearColor is { } c ? ToRl(c) : null;
-        RlglDraw.BeginPass(pass.Viewport, clear, pass.ViewProjection);
+        RlglDraw.BeginPass(pass.Viewport, clear, pass.ViewProjection, pass.ClearDepth && pass.HasDepth);
         BlendMode? blend = null;
         PixelRect? scissor = null;
         bool scissorSet = false;
+        var matrix = pass.ViewProjection;
+        Shader? program = null;
+        Material? programMaterial = null;
+        int programVersion = -1;
         foreach (var batch in pass.DrawOrder)
         {
             if (batch.IndexCount == 0) continue;
+            LastFrameBatches++;
+            var m = batch.ViewProjection ?? pass.ViewProjection;
+            if (batch.Model is { } model) m *= model;
+            if (m != matrix)
+            {
+                RlglDraw.SetMatrix(m);
+                matrix = m;
+            }
+            RlglDraw.SetDepth(pass.HasDepth && batch.DepthTest, pass.HasDepth && batch.DepthWrite);
+            RlglDraw.SetCull(batch.CullBack);
+            // Custom programs only for batches that name a shader; plain ones keep raylib's default.
+            var wanted = batch.Shader;
+            int version = batch.Material?.Version ?? -1;
+            if (!ReferenceEquals(wanted, program) || !ReferenceEquals(batch.Material, programMaterial) || version != programVersion)
+            {
+                if (wanted is null || !_shaders.Use(wanted, batch.Material))
+                {
+                    if (program is not null) ShaderLibrary.Release();
+                    wanted = null;
+                }
+                program = wanted;
+                programMaterial = batch.Material;
+                programVersion = version;
+            }
             if (blend != batch.Blend)
             {
                 RlglDraw.SetBlend(batch.Blend);
@@ -91,6 +126,7 @@ internal sealed class RaylibRenderer : IDisposable
                 Debug.LogException(e);
             }
         }
+        if (program is not null) ShaderLibrary.Release();
         RlglDraw.SetScissor(null);
     }
 
@@ -110,6 +146,7 @@ internal sealed class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        _shaders.Dispose();
         _textures.Dispose();
         foreach (var t in _targets) t.Dispose();
         _targets.Clear();

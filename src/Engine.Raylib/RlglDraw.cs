@@ -19,33 +19,106 @@ internal static class RlglDraw
 
     /// <summary>
     /// Starts drawing into the current target: sets the viewport (pixels, bottom-left origin),
-    /// optionally clears that rectangle only, and loads the view-projection matrix (acting on
-    /// column vectors, as the engine keeps it). Depth testing and face culling are off: passes are
-    /// drawn in painter's order, and UI meshes come with either winding.
+    /// optionally clears colour (and depth) or only depth of that rectangle, and loads the
+    /// view-projection matrix (acting on column vectors, as the engine keeps it). Depth testing
+    /// and face culling start off (2D and UI batches draw in painter's order with either
+    /// winding); 3D batches switch them on through <see cref="SetDepth"/> and <see cref="SetCull"/>.
     /// </summary>
-    public static void BeginPass(PixelRect viewport, RlColor? clearColor, in Matrix4x4 viewProjection)
+    public static void BeginPass(PixelRect viewport, RlColor? clearColor, in Matrix4x4 viewProjection, bool clearDepth = false)
     {
         Flush();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        SetDepth(false, false);
+        SetCull(false);
         Rlgl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
-        if (clearColor is { } c)
+        if (clearColor is { } c || clearDepth)
         {
             // glClear ignores the viewport; a scissor keeps the clear inside this camera's rectangle.
+            // The depth mask must be on for the depth part of a clear to happen.
+            Rlgl.EnableDepthMask();
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(viewport.X, viewport.Y, viewport.Width, viewport.Height);
-            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-            Rlgl.ClearScreenBuffers();
+            if (clearColor is { } k)
+            {
+                Rlgl.ClearColor(k.R, k.G, k.B, k.A);
+                Rlgl.ClearScreenBuffers();
+            }
+            else ClearDepthOnly();
             Rlgl.DisableScissorTest();
+            Rlgl.DisableDepthMask();
         }
-        Rlgl.SetMatrixProjection(ToRaylib(viewProjection));
+        SetMatrix(viewProjection);
+    }
+
+    private static bool _depthTest, _depthWrite, _cull;
+    private static bool _depthKnown, _cullKnown;
+
+    /// <summary>Depth testing (less or equal) and depth writing for what is drawn next.</summary>
+    public static void SetDepth(bool test, bool write)
+    {
+        if (_depthKnown && test == _depthTest && write == _depthWrite) return;
+        Flush();
+        if (test) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+        if (write) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        _depthTest = test; _depthWrite = write; _depthKnown = true;
+    }
+
+    /// <summary>
+    /// Back-face culling for what is drawn next. The engine's front faces are clockwise on the
+    /// screen, which GL calls back faces: GL's front faces are the ones dropped.
+    /// </summary>
+    public static void SetCull(bool cull)
+    {
+        if (_cullKnown && cull == _cull) return;
+        Flush();
+        if (cull)
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);      // RL_CULL_FACE_FRONT
+        }
+        else
+        {
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetCullFace(1);      // RL_CULL_FACE_BACK, raylib's own setting
+        }
+        _cull = cull; _cullKnown = true;
+    }
+
+    /// <summary>Loads the matrix positions are multiplied by (clip space = m × position).</summary>
+    public static void SetMatrix(in Matrix4x4 m)
+    {
+        Flush();
+        Rlgl.SetMatrixProjection(ToRaylib(m));
         Rlgl.SetMatrixModelView(NMatrix4x4.Identity);
+    }
+
+    /// <summary>Forgets the cached depth and culling state (after raylib or a test changed GL state).</summary>
+    public static void ForgetState() => _depthKnown = _cullKnown = false;
+
+    private const uint GlDepthBufferBit = 0x100;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    private static bool _noGlClear;
+
+    /// <summary>Clears the depth buffer only (rlgl clears colour and depth together).</summary>
+    private static void ClearDepthOnly()
+    {
+        if (_noGlClear) return;
+        try { GlClear(GlDepthBufferBit); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noGlClear = true;
+            Debug.LogWarning("depth-only clears are not available (no libGL); cameras that clear depth only keep the depth below them");
+        }
     }
 
     /// <summary>Restores raylib's own 2D state after our passes (viewport, matrices, blend).</summary>
     public static void EndPass(int targetWidth, int targetHeight)
     {
         Flush();
+        SetDepth(false, false);
+        SetCull(false);
         Rlgl.DisableScissorTest();
         Rlgl.SetBlendMode(RlBlend.Alpha);
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);

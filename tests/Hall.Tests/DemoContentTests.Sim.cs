@@ -11,7 +11,7 @@ public sealed partial class DemoContentTests
         using var run = new Run();
         run.Do("Main.SignedIn('Tester')");
         Assert.Equal("lobby", run.Screen);
-        run.Click(GameObject.Find("HallCanvas/Lobby/SimDemo")!);
+        run.Click(GameObject.Find("HallCanvas/Lobby/Sim")!);
         var panel = GameObject.Find("HallCanvas/SimDemo");
         Assert.NotNull(panel);
         for (int i = 0; i < 20; i++) run.Host.Step();

@@ -47,4 +47,25 @@ public static class QualitySettings
     public static string[] Names => State.Names.ToArray();
     public static int GetQualityLevel() => State.Level;
     public static void SetQualityLevel(int index, bool applyExpensiveChanges = true) => State.SetLevel(index, applyExpensiveChanges);
+
+    /// <summary>The name of the current level.</summary>
+    public static string CurrentLevelName => State.LevelName;
+
+    /// <summary>Switches to the first level of that name; false (and no change) when there is none.</summary>
+    public static bool SetQualityLevel(string name, bool applyExpensiveChanges = true)
+    {
+        int i = State.Names.ToList().IndexOf(name ?? "");
+        if (i < 0) return false;
+        State.SetLevel(i, applyExpensiveChanges);
+        return true;
+    }
+
+    /// <summary>One level up (no change at the top).</summary>
+    public static void IncreaseLevel(bool applyExpensiveChanges = false) => State.SetLevel(State.Level + 1, applyExpensiveChanges);
+
+    /// <summary>One level down (no change at the bottom).</summary>
+    public static void DecreaseLevel(bool applyExpensiveChanges = false) => State.SetLevel(State.Level - 1, applyExpensiveChanges);
+
+    /// <summary>Replaces the level list of the current host (the current level is clamped into it).</summary>
+    public static void SetNames(string[] names) => State.SetNames(names);
 }

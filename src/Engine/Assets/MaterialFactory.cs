@@ -5,8 +5,8 @@ namespace Tavrin.Engine;
 
 /// <summary>
 /// Makes a material from its JSON file:
-/// <code>{ "shader": "Sprites/Default", "floats": { "_Cutoff": 0.5 }, "colors": { "_Color": [1, 1, 1, 1] },
-///   "textures": { "_MainTex": "panel" } }</code>
+/// <code>{ "shader": "Sprites/Default", "renderQueue": 3000, "floats": { "_Cutoff": 0.5 }, "ints": { "_Iteration": 1 },
+///   "colors": { "_Color": [1, 1, 1, 1] }, "vectors": { "_MainTex_ST": [1, 1, 0, 0] }, "textures": { "_MainTex": "panel" } }</code>
 /// A texture is named like any asset of the same archive (short name or path), or as
 /// "archive:name" for an asset of another loaded archive. A missing texture is logged and left empty.
 /// </summary>
@@ -27,6 +27,17 @@ internal static class MaterialFactory
         if (root["floats"] is JsonObject floats)
             foreach (var (k, v) in floats)
                 if (TextureFactory.Num(v) is { } f) m.SetFloat(k, f);
+        if (root["ints"] is JsonObject ints)
+            foreach (var (k, v) in ints)
+                if (TextureFactory.Num(v) is { } f) m.SetInt(k, (int)f);
+        if (root["vectors"] is JsonObject vectors)
+            foreach (var (k, v) in vectors)
+            {
+                if (v is JsonArray a && a.Count is >= 2 and <= 4 && a.All(x => TextureFactory.Num(x) != null))
+                    m.SetVector(k, new Vector4(TextureFactory.Num(a[0])!.Value, TextureFactory.Num(a[1])!.Value,
+                        a.Count > 2 ? TextureFactory.Num(a[2])!.Value : 0f, a.Count > 3 ? TextureFactory.Num(a[3])!.Value : 0f));
+                else throw new ArchiveFormatException($"{c.Path}: vector \"{k}\" must be 2 to 4 numbers");
+            }
         if (root["colors"] is JsonObject colors)
             foreach (var (k, v) in colors)
             {

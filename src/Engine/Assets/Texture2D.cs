@@ -19,7 +19,7 @@ public enum TextureFormat
 /// A texture that is not readable drops its CPU copy once the backend reports the upload
 /// (<see cref="MarkUploaded"/>); headless, the copy stays.</para>
 /// </summary>
-public sealed class Texture2D : EngineObject
+public sealed class Texture2D : Texture
 {
     private byte[]? _pixels;
     private bool _readable = true;
@@ -27,8 +27,8 @@ public sealed class Texture2D : EngineObject
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
     {
         CheckSize(width, height);
-        Width = width;
-        Height = height;
+        _width = width;
+        _height = height;
         Format = format;
         _pixels = new byte[(long)width * height * 4];
         if (format == TextureFormat.RGB24) FillOpaque(_pixels);
@@ -40,19 +40,20 @@ public sealed class Texture2D : EngineObject
     {
         CheckSize(image.Width, image.Height);
         if (image.Pixels.Length != (long)image.Width * image.Height * 4) throw new ArgumentException("pixel data does not match the size", nameof(image));
-        Width = image.Width;
-        Height = image.Height;
+        _width = image.Width;
+        _height = image.Height;
         _pixels = image.Pixels;
         _readable = readable;
         Name = name;
         Version = 1;
     }
 
-    public int Width { get; private set; }
-    public int Height { get; private set; }
+    private int _width, _height;
+    public override int Width => _width;
+    public override int Height => _height;
     public TextureFormat Format { get; private set; }
-    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
-    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
+    public override FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public override TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
 
     /// <summary>True while scripts may read and write the pixels.</summary>
     public bool IsReadable => _readable && _pixels != null;
@@ -96,6 +97,51 @@ public sealed class Texture2D : EngineObject
         if (x < 0 || y < 0 || x >= Width || y >= Height) return;
         long o = Index(x, y);
         p[o] = c.R; p[o + 1] = c.G; p[o + 2] = c.B; p[o + 3] = Format == TextureFormat.RGB24 ? (byte)255 : c.A;
+    }
+
+    /// <summary>All pixels as 0..1 colours, bottom row first.</summary>
+    public Color[] GetPixels() => Array.ConvertAll(GetPixels32(), c => (Color)c);
+
+    /// <summary>Sets all pixels from 0..1 colours ordered bottom row first.</summary>
+    public void SetPixels(Color[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        SetPixels32(Array.ConvertAll(colors, c => (Color32)c));
+    }
+
+    /// <summary>The pixels of a block (bottom-left corner x, y), bottom row first; the block must lie inside the texture.</summary>
+    public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
+    {
+        var p = Readable();
+        CheckBlock(x, y, blockWidth, blockHeight);
+        var result = new Color[blockWidth * blockHeight];
+        int i = 0;
+        for (int by = 0; by < blockHeight; by++)
+        for (int bx = 0; bx < blockWidth; bx++, i++)
+        {
+            long o = Index(x + bx, y + by);
+            result[i] = new Color(p[o] / 255f, p[o + 1] / 255f, p[o + 2] / 255f, p[o + 3] / 255f);
+        }
+        return result;
+    }
+
+    /// <summary>Sets the pixels of a block (bottom-left corner x, y) from colours ordered bottom row first.</summary>
+    public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        Readable();
+        CheckBlock(x, y, blockWidth, blockHeight);
+        if (colors.Length < blockWidth * blockHeight) throw new ArgumentException($"a {blockWidth} x {blockHeight} block needs {blockWidth * blockHeight} colours, got {colors.Length}", nameof(colors));
+        int i = 0;
+        for (int by = 0; by < blockHeight; by++)
+        for (int bx = 0; bx < blockWidth; bx++, i++)
+            SetPixel(x + bx, y + by, colors[i]);
+    }
+
+    private void CheckBlock(int x, int y, int w, int h)
+    {
+        if (x < 0 || y < 0 || w < 0 || h < 0 || x + w > Width || y + h > Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"the block ({x}, {y}) {w} x {h} is not inside the {Width} x {Height} texture");
     }
 
     /// <summary>All pixels, bottom row first.</summary>
@@ -151,14 +197,14 @@ public sealed class Texture2D : EngineObject
     {
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         RgbaImage img;
-        try { img = JpegCodec.IsJpeg(data) ? JpegCodec.Decode(data) : PngCodec.Decode(data); }
+        try { img = ImageCodec.Decode(data); }
         catch (InvalidDataException e)
         {
             Debug.LogWarning($"Texture2D.LoadImage: {e.Message}");
             return false;
         }
-        Width = img.Width;
-        Height = img.Height;
+        _width = img.Width;
+        _height = img.Height;
         Format = TextureFormat.RGBA32;
         _pixels = img.Pixels;
         _readable = !markNonReadable;
@@ -173,8 +219,8 @@ public sealed class Texture2D : EngineObject
     public bool Reinitialize(int width, int height)
     {
         CheckSize(width, height);
-        Width = width;
-        Height = height;
+        _width = width;
+        _height = height;
         _pixels = new byte[(long)width * height * 4];
         if (Format == TextureFormat.RGB24) FillOpaque(_pixels);
         Version++;

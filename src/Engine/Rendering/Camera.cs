@@ -9,6 +9,29 @@ namespace Tavrin.Engine;
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>A listener of a camera's drawing (see <see cref="PreRender"/> and <see cref="PostRender"/>).</summary>
+    public delegate void CameraCallback(Camera cam);
+
+    /// <summary>Raised for each enabled camera just before its pass of the frame is built.</summary>
+    public static event CameraCallback? PreRender;
+
+    /// <summary>Raised for each enabled camera just after its pass of the frame was built.</summary>
+    public static event CameraCallback? PostRender;
+
+    internal static void RaisePreRender(Camera cam) => Raise(PreRender, cam);
+
+    internal static void RaisePostRender(Camera cam) => Raise(PostRender, cam);
+
+    private static void Raise(CameraCallback? listeners, Camera cam)
+    {
+        if (listeners == null) return;
+        foreach (CameraCallback l in listeners.GetInvocationList())
+        {
+            // one failing listener must not blank the frame
+            try { l(cam); } catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
     public const string MainCameraTag = "MainCamera";
 
     // Serialized fields: kept by instancing and read from scene and template files by these names.
@@ -112,6 +135,29 @@ public sealed class Camera : Behaviour
     }
 
     public void ResetAspect() => _aspect = null;
+
+    /// <summary>The shader every object is drawn with instead of its own (see <see cref="SetReplacementShader"/>); null for none.</summary>
+    public Shader? ReplacementShader { get; private set; }
+    /// <summary>The shader tag the replacement is matched on ("" replaces every object).</summary>
+    public string ReplacementTag { get; private set; } = "";
+
+    /// <summary>
+    /// Draws every object with <paramref name="shader"/> instead of its own. With a tag (such as
+    /// "RenderType") only objects whose shader has that tag with a value the replacement has a
+    /// version for are drawn; the others are left out of this camera's picture.
+    /// </summary>
+    public void SetReplacementShader(Shader shader, string? replacementTag)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        ReplacementShader = shader;
+        ReplacementTag = replacementTag ?? "";
+    }
+
+    public void ResetReplacementShader()
+    {
+        ReplacementShader = null;
+        ReplacementTag = "";
+    }
 
     /// <summary>The camera's rectangle in target pixels (bottom-left origin), clipped to the target.</summary>
     public Rect PixelRect

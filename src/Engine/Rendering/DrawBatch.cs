@@ -29,6 +29,42 @@ public sealed class DrawBatch
     /// <summary>Drawing order inside the pass: lower keys first.</summary>
     public long SortKey { get; set; }
 
+    /// <summary>Object to world for the positions; null when they are in the pass's space already.</summary>
+    public Matrix4x4? Model { get; set; }
+    /// <summary>Replaces the pass's view-projection for this batch (full-screen quads, camera canvases in screen pixels).</summary>
+    public Matrix4x4? ViewProjection { get; set; }
+    /// <summary>Pixels are drawn only where nearer than (or as near as) what the depth buffer holds.</summary>
+    public bool DepthTest { get; set; }
+    /// <summary>Drawn pixels store their depth.</summary>
+    public bool DepthWrite { get; set; }
+    /// <summary>Triangles seen from behind (counter-clockwise on the screen) are not drawn.</summary>
+    public bool CullBack { get; set; }
+    /// <summary>The shader the window backend draws with (null: texture times vertex colour).</summary>
+    public Shader? Shader { get; set; }
+    /// <summary>Where the shader's properties come from (null: none beyond the vertex colours).</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>Back to 2D defaults: no model matrix or own projection, no depth, no culling, no shader.</summary>
+    public void ResetState()
+    {
+        Model = null;
+        ViewProjection = null;
+        DepthTest = DepthWrite = CullBack = false;
+        Shader = null;
+        Material = null;
+    }
+
+    /// <summary>Takes depth, culling and blend from a shader, and the shader itself with its material.</summary>
+    public void UseShader(Shader shader, Material? material)
+    {
+        Shader = shader;
+        Material = material;
+        Blend = shader.Blend;
+        DepthTest = shader.DepthTest;
+        DepthWrite = shader.DepthWrite;
+        CullBack = shader.Cull;
+    }
+
     public DrawVertex[] Vertices => _vertices;
     public int[] Indices => _indices;
     public int VertexCount { get; private set; }

@@ -18,6 +18,9 @@ public sealed class DrawList
             Matrix4x4.Ortho(0, ScreenWidth, 0, ScreenHeight, -1000f, 1000f));
     }
 
+    /// <summary>Blit batches of the pipeline's reused set taken by this list's image effects so far.</summary>
+    internal int BlitBatchesUsed { get; set; }
+
     public int ScreenWidth { get; }
     public int ScreenHeight { get; }
 

@@ -37,7 +37,16 @@ public sealed class RenderPass
     /// <summary>World (or, for the overlay, screen pixel) position to clip space, acting on column vectors (GL clip: -1..1).</summary>
     public Matrix4x4 ViewProjection { get; }
 
-    public bool IsOverlay => Camera is null && Target is null;
+    public bool IsOverlay => Camera is null && Target is null && !IsBlit;
+
+    /// <summary>The depth buffer of the viewport is cleared first (cameras that clear colour or depth).</summary>
+    public bool ClearDepth { get; set; }
+
+    /// <summary>The target has a depth buffer: the screen, or a render texture made with depth bits.</summary>
+    public bool HasDepth => Target is null || Target.Depth > 0;
+
+    /// <summary>A copy of one picture into a target through a material (an image effect's step), not a camera's drawing.</summary>
+    public bool IsBlit { get; set; }
 
     public void Add(DrawBatch batch)
     {

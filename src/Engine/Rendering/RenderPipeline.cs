@@ -18,21 +18,27 @@ public static class RenderPipeline
     [ThreadStatic] private static List<Camera>? s_cameras;
     [ThreadStatic] private static List<Renderer>? s_renderers;
     [ThreadStatic] private static Entry[]? s_entries;
+    [ThreadStatic] private static List<Projector>? s_projectors;
+    [ThreadStatic] private static List<ImageEffect>? s_effects;
+    [ThreadStatic] private static List<DrawBatch>? s_blitBatches;
+    [ThreadStatic] private static DrawBatch? s_sky;
 
     private struct Entry
     {
         public long Key;
+        public int Queue;
         public float Distance;
         public int Index;
         public Renderer Renderer;
     }
 
-    /// <summary>Sort key, then farther first, then scene order.</summary>
+    /// <summary>Sort key, then render queue, then farther first, then scene order.</summary>
     private readonly struct EntryOrder : IComparer<Entry>
     {
         public int Compare(Entry a, Entry b)
         {
             if (a.Key != b.Key) return a.Key < b.Key ? -1 : 1;
+            if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
             if (a.Distance != b.Distance) return a.Distance > b.Distance ? -1 : 1;
             return a.Index.CompareTo(b.Index);
         }
@@ -46,23 +52,45 @@ public static class RenderPipeline
         var cameras = s_cameras ?? [];
         var renderers = s_renderers ?? [];
         var entries = s_entries ?? [];
+        var projectors = s_projectors ?? [];
+        var effects = s_effects ?? [];
+        var blitBatches = s_blitBatches ?? [];
         s_cameras = null;
         s_renderers = null;
         s_entries = null;
+        s_projectors = null;
+        s_effects = null;
+        s_blitBatches = null;
+        int frame = Time.FrameCount;
         try
         {
-            Collect(host, renderers);
+            Collect(host, renderers, projectors);
             cameras.AddRange(Camera.EnabledCameras(host));
             if (entries.Length < renderers.Count) entries = new Entry[Math.Max(16, renderers.Count + renderers.Count / 4)];
 
             foreach (var camera in cameras)
             {
-                var target = camera.TargetTexture;
-                var (tw, th) = target is { } t ? (t.Width, t.Height) : (list.ScreenWidth, list.ScreenHeight);
+                var finalTarget = camera.TargetTexture;
                 var pr = camera.PixelRect;
-                var viewport = new PixelRect((int)MathF.Round(pr.X), (int)MathF.Round(pr.Y), (int)MathF.Round(pr.Width), (int)MathF.Round(pr.Height));
-                if (viewport.IsEmpty) continue;
+                var finalViewport = new PixelRect((int)MathF.Round(pr.X), (int)MathF.Round(pr.Y), (int)MathF.Round(pr.Width), (int)MathF.Round(pr.Height));
+                if (finalViewport.IsEmpty) continue;
+                Camera.RaisePreRender(camera);
+                var sky = camera.ClearFlags == CameraClearFlags.Skybox ? RenderSettings.Skybox : null;
                 Color? clear = camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox ? camera.BackgroundColor : null;
+                if (sky is not null) clear = RenderSettings.SkyColor(sky);
+
+                // With image effects the camera draws into a temporary picture of its size first.
+                effects.Clear();
+                foreach (var c in camera.GameObject.ComponentList)
+                    if (c is ImageEffect { IsActiveAndEnabled: true } fx) effects.Add(fx);
+                RenderTexture? target = finalTarget;
+                var viewport = finalViewport;
+                if (effects.Count > 0)
+                {
+                    target = RenderTexture.GetTemporary(finalViewport.Width, finalViewport.Height, 24);
+                    viewport = new PixelRect(0, 0, finalViewport.Width, finalViewport.Height);
+                }
+                var (tw, th) = target is { } t ? (t.Width, t.Height) : (list.ScreenWidth, list.ScreenHeight);
 
                 int n = 0;
                 var toCamera = camera.WorldToCameraMatrix;
@@ -73,16 +101,27 @@ public static class RenderPipeline
                     entries[n++] = new Entry
                     {
                         Key = SortKeyOf(r.SortingLayer, r.SortingOrder),
+                        Queue = r.SharedMaterial?.RenderQueue ?? (r is SpriteRenderer ? Shader.QueueTransparent : Shader.QueueGeometry),
                         Distance = -toCamera.MultiplyPoint3x4(r.SortPosition).Z,
                         Index = i,
                         Renderer = r,
                     };
                 }
                 entries.AsSpan(0, n).Sort(new EntryOrder());
-                var pass = new RenderPass(camera, target, tw, th, viewport, clear, camera.ViewProjectionMatrix, n);
-                for (int i = 0; i < n; i++) SubmitOne(entries[i].Renderer, entries[i].Key, pass);
+                var pass = new RenderPass(camera, target, tw, th, viewport, clear, camera.ViewProjectionMatrix, n + 1)
+                {
+                    ClearDepth = camera.ClearFlags != CameraClearFlags.Nothing,
+                };
+                if (sky is not null && RenderSettings.SkyTexture(sky) is { } skyTexture) AddSky(pass, sky, skyTexture);
+                for (int i = 0; i < n; i++)
+                {
+                    SubmitOne(entries[i].Renderer, entries[i].Key, pass, projectors);
+                    entries[i].Renderer.LastDrawnFrame = frame;
+                }
                 PassBuilt?.Invoke(pass);
                 list.AddPass(pass);
+                if (effects.Count > 0) RunEffects(list, camera, target!, finalTarget, finalViewport, effects, blitBatches);
+                Camera.RaisePostRender(camera);
             }
 
             int m = 0;
@@ -92,7 +131,7 @@ public static class RenderPipeline
                 if (r.DrawsInOverlay) entries[m++] = new Entry { Key = SortKeyOf(r.SortingLayer, r.SortingOrder), Index = i, Renderer = r };
             }
             entries.AsSpan(0, m).Sort(new EntryOrder());
-            for (int i = 0; i < m; i++) SubmitOne(entries[i].Renderer, entries[i].Key, list.Overlay);
+            for (int i = 0; i < m; i++) SubmitOne(entries[i].Renderer, entries[i].Key, list.Overlay, null);
             PassBuilt?.Invoke(list.Overlay);
             return list;
         }
@@ -101,9 +140,14 @@ public static class RenderPipeline
             Array.Clear(entries, 0, Math.Min(entries.Length, renderers.Count));
             cameras.Clear();
             renderers.Clear();
+            projectors.Clear();
+            effects.Clear();
             s_cameras = cameras;
             s_renderers = renderers;
             s_entries = entries;
+            s_projectors = projectors;
+            s_effects = effects;
+            s_blitBatches = blitBatches;
         }
     }
 
@@ -111,12 +155,15 @@ public static class RenderPipeline
     public static long SortKeyOf(int sortingLayer, int sortingOrder) =>
         ((long)sortingLayer << 32) + ((long)sortingOrder - int.MinValue) - ((long)1 << 31);
 
-    private static void SubmitOne(Renderer r, long key, RenderPass pass)
+    private static void SubmitOne(Renderer r, long key, RenderPass pass, List<Projector>? projectors)
     {
         int before = pass.Batches.Count;
         try
         {
             r.Submit(pass);
+            if (projectors is not null && pass.Batches.Count > before && pass.Camera?.ReplacementShader is null)
+                foreach (var p in projectors)
+                    if (p.Receives(r)) r.SubmitProjected(p, pass);
         }
         catch (Exception e)
         {
@@ -129,7 +176,7 @@ public static class RenderPipeline
     /// <summary>The host's enabled cameras in drawing order (depth, then the order they were enabled).</summary>
     public static List<Camera> CollectCameras(EngineHost? host) => Camera.EnabledCameras(host);
 
-    private static void Collect(EngineHost? host, List<Renderer> renderers)
+    private static void Collect(EngineHost? host, List<Renderer> renderers, List<Projector> projectors)
     {
         if (host is null) return;
         foreach (var root in host.Scenes.AllRoots())
@@ -140,8 +187,58 @@ public static class RenderPipeline
                 for (int i = 0; i < list.Count; i++)
                 {
                     if (list[i] is Renderer { IsActiveAndEnabled: true } r) renderers.Add(r);
+                    else if (list[i] is Projector { IsActiveAndEnabled: true } p) projectors.Add(p);
                 }
             }, false);
         }
+    }
+
+    /// <summary>The sky's picture over the whole viewport, behind everything the camera draws.</summary>
+    private static void AddSky(RenderPass pass, Material sky, Texture picture)
+    {
+        var b = s_sky ??= new DrawBatch(4, 6);
+        b.Clear();
+        b.ResetState();
+        b.UseShader(sky.Shader, sky);
+        b.Blend = BlendMode.Opaque;
+        b.DepthTest = b.DepthWrite = b.CullBack = false;
+        b.ViewProjection = Matrix4x4.Ortho(0, 1, 0, 1, -1, 1);
+        b.Texture = picture as Texture2D;
+        b.RenderTexture = picture as RenderTexture;
+        b.Scissor = null;
+        b.SortKey = long.MinValue;
+        Color32 c = RenderSettings.SkyColor(sky);
+        b.AddQuad(new DrawVertex(0, 0, 0, 0, 0, c.R, c.G, c.B, 255), new DrawVertex(1, 0, 0, 1, 0, c.R, c.G, c.B, 255),
+            new DrawVertex(1, 1, 0, 1, 1, c.R, c.G, c.B, 255), new DrawVertex(0, 1, 0, 0, 1, c.R, c.G, c.B, 255));
+        pass.Add(b);
+    }
+
+    /// <summary>
+    /// Runs a camera's image effects on its picture: each effect draws from the previous picture
+    /// into a temporary one, the last into the camera's own target (or its rectangle of the screen).
+    /// </summary>
+    private static void RunEffects(DrawList list, Camera camera, RenderTexture picture, RenderTexture? finalTarget, PixelRect finalViewport,
+        List<ImageEffect> effects, List<DrawBatch> blitBatches)
+    {
+        var context = new ImageEffectContext(list, camera, finalViewport, finalTarget, blitBatches, list.BlitBatchesUsed);
+        var source = picture;
+        for (int i = 0; i < effects.Count; i++)
+        {
+            bool last = i == effects.Count - 1;
+            var destination = last ? finalTarget : RenderTexture.GetTemporary(finalViewport.Width, finalViewport.Height);
+            try
+            {
+                effects[i].OnRenderImage(source, destination, context);
+            }
+            catch (Exception e)
+            {
+                // A broken effect passes the picture on unchanged.
+                Debug.LogException(e);
+                context.Blit(source, destination);
+            }
+            RenderTexture.ReleaseTemporary(source);
+            source = destination!;
+        }
+        list.BlitBatchesUsed = context.BatchesUsed;
     }
 }

@@ -13,7 +13,12 @@ public abstract class Renderer : Behaviour
     [SerializeField] private int sortingLayer;
     [SerializeField] private int sortingOrder;
     [SerializeField] private Material? sharedMaterial;
+    [SerializeField] private Material?[] moreMaterials = [];
+    [SerializeField] private int lightmapIndex = -1;
+    [SerializeField] private Vector4 lightmapScaleOffset = new(1, 1, 0, 0);
+    [SerializeField] private bool receiveShadows = true;
     private Material? _instance;
+    private Material?[] _moreInstances = [];
 
     /// <summary>Coarse drawing order: lower layers are drawn first.</summary>
     public int SortingLayer
@@ -62,6 +67,98 @@ public abstract class Renderer : Behaviour
             _instance = value;
         }
     }
+
+    /// <summary>
+    /// All materials as assigned, one per submesh (the first is <see cref="SharedMaterial"/>);
+    /// a mesh with more submeshes than materials draws the extra ones with the last material.
+    /// </summary>
+    public Material?[] SharedMaterials
+    {
+        get
+        {
+            var all = new Material?[1 + moreMaterials.Length];
+            all[0] = SharedMaterial;
+            for (int i = 0; i < moreMaterials.Length; i++) all[i + 1] = EngineObject.IsAlive(moreMaterials[i]) ? moreMaterials[i] : null;
+            return all;
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            SharedMaterial = value.Length > 0 ? value[0] : null;
+            moreMaterials = value.Length > 1 ? value[1..] : [];
+            _moreInstances = [];
+        }
+    }
+
+    /// <summary>The per-renderer copies of all materials (made on first use, as <see cref="Material"/> is).</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            var all = new Material[1 + moreMaterials.Length];
+            all[0] = Material;
+            if (_moreInstances.Length != moreMaterials.Length) Array.Resize(ref _moreInstances, moreMaterials.Length);
+            for (int i = 0; i < moreMaterials.Length; i++)
+            {
+                var m = moreMaterials[i];
+                if (!(EngineObject.IsAlive(_moreInstances[i]) && ReferenceEquals(_moreInstances[i], m)))
+                {
+                    var copy = EngineObject.IsAlive(m) ? new Material(m) : new Material("Unlit/Texture") { Name = "Default" };
+                    copy.Name = (EngineObject.IsAlive(m) ? m.Name : copy.Name) + " (Instance)";
+                    _moreInstances[i] = copy;
+                    moreMaterials[i] = copy;
+                }
+                all[i + 1] = _moreInstances[i]!;
+            }
+            return all;
+        }
+        set
+        {
+            SharedMaterials = value;
+            _instance = SharedMaterial;
+            _moreInstances = (Material?[])moreMaterials.Clone();
+        }
+    }
+
+    /// <summary>The material drawn for a submesh: its own, else the last one, else null.</summary>
+    protected Material? MaterialFor(int submesh)
+    {
+        if (submesh <= 0 || moreMaterials.Length == 0) return SharedMaterial;
+        var m = moreMaterials[Math.Min(submesh, moreMaterials.Length) - 1];
+        return EngineObject.IsAlive(m) ? m : null;
+    }
+
+    /// <summary>The scene lightmap this renderer is lit by (-1: none).</summary>
+    public int LightmapIndex { get => lightmapIndex; set => lightmapIndex = value; }
+    /// <summary>Scale (x, y) and offset (z, w) of the second texture coordinates into the lightmap.</summary>
+    public Vector4 LightmapScaleOffset { get => lightmapScaleOffset; set => lightmapScaleOffset = value; }
+    /// <summary>Projectors lay their picture on this renderer.</summary>
+    public bool ReceiveShadows { get => receiveShadows; set => receiveShadows = value; }
+
+    /// <summary>The world box the renderer draws in (its position when it knows no better).</summary>
+    public virtual Bounds Bounds => new(Transform.Position, Vector3.Zero);
+
+    /// <summary>Whether some camera drew it in the last frame built.</summary>
+    public bool IsVisible => LastDrawnFrame >= 0 && LastDrawnFrame >= Time.FrameCount - 1;
+    internal int LastDrawnFrame { get; set; } = -1;
+
+    /// <summary>
+    /// The shader to draw a material with in a pass: the camera's replacement shader when it has
+    /// one (null, to skip the object, when the replacement has no version for its shader), else
+    /// the material's own.
+    /// </summary>
+    protected static Shader? ShaderFor(RenderPass pass, Material? material, Shader own)
+    {
+        if (pass.Camera is { ReplacementShader: { } replacement } camera)
+            return replacement.ReplacesShader(material?.Shader ?? own, camera.ReplacementTag) ? replacement : null;
+        return material?.Shader ?? own;
+    }
+
+    /// <summary>
+    /// Adds this renderer's triangles again with a projector's material, texture coordinates
+    /// taken from the projector's view (renderers without triangles of their own ignore it).
+    /// </summary>
+    internal virtual void SubmitProjected(Projector projector, RenderPass pass) { }
 
     /// <summary>
     /// The blend a material's shader asks for: additive and multiply shaders by their names,

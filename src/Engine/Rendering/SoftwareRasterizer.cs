@@ -5,8 +5,8 @@ namespace Tavrin.Engine;
 /// <summary>
 /// Draws textured, coloured triangles into an RGBA32 pixel buffer on the CPU. The headless
 /// backend uses it to answer screen captures without a GPU, so that a capture taken in a test
-/// shows what the window would show (painter's order, scissor, blend modes; no depth buffer,
-/// like the window backend).
+/// shows what the window would show (painter's order, scissor, blend modes, and for 3D batches
+/// a depth buffer and back-face culling, as the window backend does).
 /// Pixel rows are stored bottom-up: row 0 is the bottom of the picture.
 /// </summary>
 public sealed class SoftwareRasterizer
@@ -26,6 +26,25 @@ public sealed class SoftwareRasterizer
 
     public PixelRect Bounds => new(0, 0, Width, Height);
 
+    /// <summary>Depth per pixel (0 near .. 1 far), made by <see cref="EnableDepth"/>; null draws without depth.</summary>
+    public float[]? Depth { get; private set; }
+
+    /// <summary>Gives the buffer a depth buffer (all far) when it has none.</summary>
+    public void EnableDepth()
+    {
+        if (Depth != null) return;
+        Depth = new float[Width * Height];
+        Array.Fill(Depth, 1f);
+    }
+
+    /// <summary>Sets the depth of a rectangle back to far.</summary>
+    public void ClearDepth(PixelRect rect)
+    {
+        if (Depth is not { } d) return;
+        var c = rect.Intersect(Bounds);
+        for (int y = c.Y; y < c.YMax; y++) d.AsSpan(y * Width + c.X, c.Width).Fill(1f);
+    }
+
     /// <summary>Fills a rectangle (clipped to the buffer) with one colour.</summary>
     public void Clear(PixelRect rect, byte r, byte g, byte b, byte a)
     {
@@ -41,13 +60,41 @@ public sealed class SoftwareRasterizer
     }
 
     /// <summary>
+    /// Sets every pixel of <paramref name="clip"/> to a colour computed from its position in
+    /// <paramref name="viewport"/> (0..1 each way, pixel centres), replacing what was there.
+    /// </summary>
+    public void Fill(PixelRect clip, PixelRect viewport, Func<float, float, NVector4> colourAt)
+    {
+        var c = clip.Intersect(viewport).Intersect(Bounds);
+        for (int y = c.Y; y < c.YMax; y++)
+        {
+            float v = (y - viewport.Y + 0.5f) / viewport.Height;
+            for (int x = c.X; x < c.XMax; x++)
+            {
+                var k = colourAt((x - viewport.X + 0.5f) / viewport.Width, v);
+                int i = (y * Width + x) * 4;
+                Pixels[i] = ToByte(k.X); Pixels[i + 1] = ToByte(k.Y); Pixels[i + 2] = ToByte(k.Z); Pixels[i + 3] = ToByte(k.W);
+            }
+        }
+    }
+
+    /// <summary>
     /// Draws indexed triangles. Positions are multiplied by <paramref name="viewProjection"/>
     /// (acting on column vectors, M * v) into GL clip space, then mapped into <paramref name="viewport"/>.
     /// Triangles that reach behind the eye (w at or below zero) are skipped.
     /// </summary>
     public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 viewProjection,
-        PixelRect viewport, PixelRect? scissor, BlendMode blend, RasterTexture? texture)
+        PixelRect viewport, PixelRect? scissor, BlendMode blend, RasterTexture? texture) =>
+        DrawTriangles(vertices, indices, viewProjection, viewport, scissor, blend, texture, default);
+
+    /// <summary>
+    /// As above, with depth testing and writing (when the buffer has a depth buffer) and back-face
+    /// culling: a triangle counter-clockwise on the screen is seen from behind.
+    /// </summary>
+    public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 viewProjection,
+        PixelRect viewport, PixelRect? scissor, BlendMode blend, RasterTexture? texture, RasterState state)
     {
+        _state = Depth is null ? state with { DepthTest = false, DepthWrite = false } : state;
         var clip = viewport.Intersect(Bounds);
         if (scissor is { } s) clip = clip.Intersect(s);
         if (clip.IsEmpty) return;
@@ -87,6 +134,9 @@ public sealed class SoftwareRasterizer
         }
         float area = (sx[1] - sx[0]) * (sy[2] - sy[0]) - (sx[2] - sx[0]) * (sy[1] - sy[0]);
         if (MathF.Abs(area) < 1e-12f) return;
+        if (_state.CullBack && area > 0) return;
+        // Depth in 0..1 from the clip z (linear in screen space, so no perspective correction).
+        float z0 = clipPos[0].Z * iw[0] * 0.5f + 0.5f, z1 = clipPos[1].Z * iw[1] * 0.5f + 0.5f, z2 = clipPos[2].Z * iw[2] * 0.5f + 0.5f;
         // Work counter-clockwise: swap the last two corners of a clockwise triangle.
         DrawVertex va = va0, vb = vb0, vc = vc0;
         if (area < 0)
@@ -94,6 +144,7 @@ public sealed class SoftwareRasterizer
             (sx[1], sx[2]) = (sx[2], sx[1]);
             (sy[1], sy[2]) = (sy[2], sy[1]);
             (iw[1], iw[2]) = (iw[2], iw[1]);
+            (z1, z2) = (z2, z1);
             (vb, vc) = (vc, vb);
             area = -area;
         }
@@ -118,6 +169,14 @@ public sealed class SoftwareRasterizer
                 float e2 = Edge(sx[0], sy[0], sx[1], sy[1], px, py);
                 if (e0 < 0 || e1 < 0 || e2 < 0) continue;
                 if ((e0 == 0 && !tl0) || (e1 == 0 && !tl1) || (e2 == 0 && !tl2)) continue;
+                int pixel = y * Width + x;
+                if (_state.DepthTest || _state.DepthWrite)
+                {
+                    float z = (e0 * z0 + e1 * z1 + e2 * z2) * invArea;
+                    if (z < 0f || z > 1f) continue;          // outside the near and far planes
+                    if (_state.DepthTest && z > Depth![pixel]) continue;
+                    if (_state.DepthWrite) Depth![pixel] = z;
+                }
                 float q0 = e0 * invArea * iw[0], q1 = e1 * invArea * iw[1], q2 = e2 * invArea * iw[2];
                 float qs = 1f / (q0 + q1 + q2);
                 q0 *= qs; q1 *= qs; q2 *= qs;
@@ -130,10 +189,17 @@ public sealed class SoftwareRasterizer
                     var t = tex.Sample(va.U * q0 + vb.U * q1 + vc.U * q2, va.V * q0 + vb.V * q1 + vc.V * q2);
                     r *= t.X; g *= t.Y; b *= t.Z; a *= t.W;
                 }
-                Blend((y * Width + x) * 4, r, g, b, a, blend);
+                if (_state.Fragment is { } frag)
+                {
+                    var f = frag(new NVector4(r, g, b, a));
+                    r = f.X; g = f.Y; b = f.Z; a = f.W;
+                }
+                Blend(pixel * 4, r, g, b, a, blend);
             }
         }
     }
+
+    private RasterState _state;
 
     /// <summary>Twice the signed area of (a, b, p): positive when p is left of a→b (y up).</summary>
     private static float Edge(float ax, float ay, float bx, float by, float px, float py) =>
@@ -167,6 +233,10 @@ public sealed class SoftwareRasterizer
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 }
+
+/// <summary>Per-draw switches of the software rasterizer.</summary>
+/// <param name="Fragment">Turns each drawn colour (texture × vertex colour, 0..1) into the one blended in; null keeps it.</param>
+public readonly record struct RasterState(bool DepthTest, bool DepthWrite, bool CullBack, Func<NVector4, NVector4>? Fragment = null);
 
 /// <summary>
 /// A picture the software rasterizer samples: RGBA bytes, rows bottom first (GL order, as

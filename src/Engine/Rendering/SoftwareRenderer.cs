@@ -1,10 +1,15 @@
+using NVector4 = System.Numerics.Vector4;
+
 namespace Tavrin.Engine;
 
 /// <summary>
 /// Draws a whole <see cref="DrawList"/> on the CPU: render-texture passes into the render
 /// texture's <see cref="RenderTexture.CpuPixels"/>, screen passes into a screen-sized picture.
 /// What the headless host shows a screen capture; it follows the window backend's rules
-/// (painter's order, clears limited to the viewport, scissor inside the viewport).
+/// (batches in order, clears limited to the viewport, scissor inside the viewport, a depth buffer
+/// for 3D batches on the screen and on render textures made with depth bits, back-face culling).
+/// Shaders are drawn as texture × vertex colour with their blend; image-effect blits run the
+/// effect's program on the CPU.
 /// </summary>
 public static class SoftwareRenderer
 {
@@ -13,6 +18,7 @@ public static class SoftwareRenderer
     {
         var screen = new SoftwareRasterizer(list.ScreenWidth, list.ScreenHeight);
         screen.Clear(screen.Bounds, 0, 0, 0, 255);
+        screen.EnableDepth();
         var targets = new Dictionary<RenderTexture, SoftwareRasterizer>(ReferenceEqualityComparer.Instance);
         foreach (var pass in list.Passes)
         {
@@ -22,6 +28,7 @@ public static class SoftwareRenderer
                 if (!targets.TryGetValue(t, out r!))
                 {
                     r = new SoftwareRasterizer(t.Width, t.Height);
+                    if (t.Depth > 0) r.EnableDepth();
                     if (t.CpuPixels is { } old && old.Length == r.Pixels.Length) old.CopyTo(r.Pixels, 0);
                     targets[t] = r;
                 }
@@ -44,7 +51,7 @@ public static class SoftwareRenderer
             Color32 k = c;
             r.Clear(pass.Viewport, k.R, k.G, k.B, k.A);
         }
-        var vp = pass.ViewProjection;
+        if (pass.ClearDepth) r.ClearDepth(pass.Viewport);
         foreach (var b in pass.DrawOrder)
         {
             if (b.IndexCount == 0) continue;
@@ -52,9 +59,18 @@ public static class SoftwareRenderer
             if (clip.IsEmpty) continue;
             // A render texture no camera has drawn yet has no picture: draw nothing rather than white.
             if (b.RenderTexture is { } rt && (!EngineObject.IsAlive(rt) || rt.CpuPixels is null)) continue;
+            var vp = b.ViewProjection ?? pass.ViewProjection;
+            if (b.Model is { } model) vp *= model;
             try
             {
-                r.DrawTriangles(b.VertexSpan, b.IndexSpan, vp, pass.Viewport, clip, b.Blend, Sampler(b));
+                if (pass.IsBlit && CpuImageFilters.Of(b.Shader) is { } filter && Sampler(b) is { } source)
+                {
+                    var material = b.Material;
+                    r.Fill(clip, pass.Viewport, (u, v) => filter(source, u, v, material));
+                    continue;
+                }
+                r.DrawTriangles(b.VertexSpan, b.IndexSpan, vp, pass.Viewport, clip, b.Blend, Sampler(b),
+                    new RasterState(b.DepthTest, b.DepthWrite, b.CullBack, FragmentOf(b.Shader)));
             }
             catch (ArgumentException e)
             {
@@ -62,6 +78,16 @@ public static class SoftwareRenderer
             }
         }
     }
+
+    private static readonly Func<NVector4, NVector4> ProjectorFragment = c => { float k = 1f - c.W; return new NVector4(k, k, k, 1f); };
+
+    /// <summary>Programs whose colour the CPU turns into something else than texture × vertex colour.</summary>
+    private static Func<NVector4, NVector4>? FragmentOf(Shader? shader) => shader?.Program switch
+    {
+        // A projected shadow picture darkens by its alpha (times the tint's alpha): multiplied in.
+        "projector" => ProjectorFragment,
+        _ => null,
+    };
 
     private static RasterTexture? Sampler(DrawBatch b)
     {

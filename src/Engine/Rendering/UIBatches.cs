@@ -36,6 +36,7 @@ public static class UIBatches
             if (ui.Indices.Count == 0) continue;
             var b = Converted.GetValue(ui, _ => new DrawBatch(ui.Vertices.Count, ui.Indices.Count));
             b.Clear();
+            b.ResetState();
             b.Texture = null;
             b.RenderTexture = null;
             switch (ui.Texture)

@@ -243,14 +243,14 @@ public class Image : MaskableGraphic, ILayoutElement
     public virtual int LayoutPriority => 0;
 }
 
-/// <summary>Draws a texture (any, not only sprites) over the rect with a texture-coordinate rectangle.</summary>
+/// <summary>Draws a texture (any, not only sprites: a render texture shows what its camera drew) over the rect with a texture-coordinate rectangle.</summary>
 public class RawImage : MaskableGraphic
 {
-    Texture2D? _texture;
+    Texture? _texture;
     [SerializeField]
     Rect _uvRect = new(0, 0, 1, 1);
 
-    public Texture2D? Texture { get => _texture; set { if (!ReferenceEquals(_texture, value)) { _texture = value; SetAllDirty(); } } }
+    public Texture? Texture { get => _texture; set { if (!ReferenceEquals(_texture, value)) { _texture = value; SetAllDirty(); } } }
     public Rect UvRect { get => _uvRect; set { _uvRect = value; SetVerticesDirty(); } }
     public override object MainTexture => (object?)_texture ?? (object?)Material?.MainTexture ?? WhiteTexture;
 

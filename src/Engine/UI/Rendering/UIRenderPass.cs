@@ -28,9 +28,11 @@ public static class UIRenderPass
 
     static void OnPassBuilt(RenderPass pass)
     {
-        if (pass.Camera is { } camera && pass.Target == null)
+        if (pass.Camera is { } camera && !pass.IsBlit)
         {
-            try { SubmitWorldCanvases(pass, camera); } catch (Exception e) { Debug.LogException(e); }
+            if (camera.TargetTexture == null)
+                try { SubmitWorldCanvases(pass, camera); } catch (Exception e) { Debug.LogException(e); }
+            try { SubmitCameraCanvases(pass, camera); } catch (Exception e) { Debug.LogException(e); }
             return;
         }
         if (!pass.IsOverlay) return;
@@ -38,7 +40,15 @@ public static class UIRenderPass
         try { RunGui(pass); } catch (Exception e) { Debug.LogException(e); }
     }
 
-    /// <summary>Submits every screen-space canvas into the pass.</summary>
+    /// <summary>The enabled camera that draws a screen-space-camera canvas, or null (the canvas then draws as an overlay).</summary>
+    public static Camera? DrawingCamera(Canvas c)
+    {
+        var root = c.RootCanvas;
+        if (root.RenderMode != RenderMode.ScreenSpaceCamera) return null;
+        return CanvasCameras.CameraOf(root.WorldCamera) is { IsActiveAndEnabled: true } cam ? cam : null;
+    }
+
+    /// <summary>Submits every screen-space canvas without a drawing camera into the pass.</summary>
     public static void SubmitCanvases(RenderPass pass)
     {
         CanvasUpdateRegistry.PerformUpdate();
@@ -47,11 +57,41 @@ public static class UIRenderPass
         {
             var c = canvases[i];
             c.RenderOrder = i;
+            if (DrawingCamera(c) != null) continue;
             var list = c.DrawList;
             UIRenderer.BuildCanvas(c, list);
             UIBatches.Submit(list, pass, RenderPipeline.SortKeyOf(SortingLayers.ValueOf(c.SortingLayerID), c.SortingOrder));
         }
     }
+
+    /// <summary>
+    /// Screen-space-camera canvases go into their camera's pass, over what the camera drew, laid
+    /// out in screen pixels as overlays are (mapped onto the camera's rectangle), in canvas order.
+    /// </summary>
+    public static void SubmitCameraCanvases(RenderPass pass, Camera camera)
+    {
+        var all = Canvas.ActiveCanvases;
+        bool any = false;
+        for (int i = 0; i < all.Count; i++) if (all[i].RenderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(DrawingCamera(all[i]), camera)) { any = true; break; }
+        if (!any) return;
+        CanvasUpdateRegistry.PerformUpdate();
+        var canvases = UIRenderer.SortedCanvases();
+        var toPixels = Matrix4x4.Ortho(0, Math.Max(1, Screen.Width), 0, Math.Max(1, Screen.Height), -1000f, 1000f);
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            c.RenderOrder = i;
+            if (!ReferenceEquals(DrawingCamera(c), camera)) continue;
+            var list = c.DrawList;
+            UIRenderer.BuildCanvas(c, list);
+            int before = pass.Batches.Count;
+            UIBatches.Submit(list, pass, CameraCanvasKey);
+            for (int k = before; k < pass.Batches.Count; k++) pass.Batches[k].ViewProjection = toPixels;
+        }
+    }
+
+    /// <summary>Camera canvases draw after everything else of their camera's pass.</summary>
+    public const long CameraCanvasKey = long.MaxValue - 2;
 
     /// <summary>
     /// World-space canvases go into the passes of the cameras that see them: their own camera
