@@ -72,6 +72,7 @@ using Tavrin.Lua;
 [LuaExport(typeof(BoneFollower))]
 [LuaDelegate(typeof(Action<TrackEntry>))]
 [LuaDelegate(typeof(Func<string, Sprite?>))]
+[LuaDelegate(typeof(Func<string, AnimationClip?>))]
 [LuaDelegate(typeof(Action<TrackEntry, SkeletonEvent>))]
 public static partial class LuaBinder
 {
