@@ -181,6 +181,17 @@ public sealed class Animator : Behaviour, IFrameAnimated
             if (layer >= 0 && i != layer) continue;
             if (layers[i].Layer.FindState(stateName) is { } s) { run = layers[i]; state = s; return true; }
         }
+        // A full name "Layer Name.State" picks the layer by its name.
+        int dot = stateName.LastIndexOf('.');
+        if (dot > 0)
+        {
+            string layerName = stateName[..dot], shortName = stateName[(dot + 1)..];
+            for (int i = 0; i < layers.Length; i++)
+            {
+                if (layer >= 0 && i != layer || layers[i].Layer.Name != layerName) continue;
+                if (layers[i].Layer.FindState(shortName) is { } s) { run = layers[i]; state = s; return true; }
+            }
+        }
         Debug.LogWarning($"Animator.{what}: '{Name}' has no state '{stateName}'" + (layer >= 0 ? $" on layer {layer}" : ""));
         return false;
     }

@@ -176,6 +176,8 @@ public class AnimatorTests
         Assert.Equal(5.125f, a.Transform.LocalPosition.Y, 2);     // halfway between 10 (move) and 0.25 (stand)
         a.Play("nope");
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("move"));
+        a.Play("Base Layer.die", -1, 0f);                        // a full name: layer, then state
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("die"));
     }
 
     [Fact]
