@@ -13,6 +13,7 @@ public sealed partial class DemoContentTests
         run.Do("Main.SignedIn('Dev')");
         run.Click(GameObject.Find("HallCanvas/Lobby/Device")!);
         Assert.NotNull(GameObject.Find("HallCanvas/DeviceDemo"));
+        Assert.Null(GameObject.Find("HallCanvas/Lobby"));   // hidden while the panel is open
         string Status() => (string)run.Do("return require('Screens.DeviceDemo').status.Value")[0]!;
         string Press(string name)
         {
@@ -35,5 +36,6 @@ public sealed partial class DemoContentTests
         run.Back();
         Assert.Null(GameObject.Find("HallCanvas/DeviceDemo"));
         Assert.Equal("lobby", run.Screen);
+        Assert.NotNull(GameObject.Find("HallCanvas/Lobby"));
     }
 }
