@@ -22,6 +22,7 @@ public static class RenderPipeline
     [ThreadStatic] private static List<ImageEffect>? s_effects;
     [ThreadStatic] private static List<DrawBatch>? s_blitBatches;
     [ThreadStatic] private static DrawBatch? s_sky;
+    [ThreadStatic] private static DrawList? s_list;
 
     private struct Entry
     {
@@ -44,9 +45,16 @@ public static class RenderPipeline
         }
     }
 
+    /// <summary>
+    /// The frame's draw list. The list and its passes are reused by the next build on the same
+    /// thread: draw it (or copy what is needed) before building again.
+    /// </summary>
     public static DrawList Build(EngineHost? host, int screenWidth, int screenHeight)
     {
-        var list = new DrawList(screenWidth, screenHeight);
+        var list = s_list;
+        s_list = null;
+        if (list is null) list = new DrawList(screenWidth, screenHeight);
+        else list.Reuse(screenWidth, screenHeight);
         // Take the scratch lists out while in use: a build started from inside a renderer or a
         // pass handler then gets lists of its own.
         var cameras = s_cameras ?? [];
@@ -65,7 +73,7 @@ public static class RenderPipeline
         try
         {
             Collect(host, renderers, projectors);
-            cameras.AddRange(Camera.EnabledCameras(host));
+            Camera.EnabledCameras(host, cameras);
             if (entries.Length < renderers.Count) entries = new Entry[Math.Max(16, renderers.Count + renderers.Count / 4)];
 
             foreach (var camera in cameras)
@@ -107,10 +115,8 @@ public static class RenderPipeline
                     };
                 }
                 entries.AsSpan(0, n).Sort(new EntryOrder());
-                var pass = new RenderPass(camera, target, tw, th, viewport, clear, camera.ViewProjectionMatrix, n + 1)
-                {
-                    ClearDepth = camera.ClearFlags != CameraClearFlags.Nothing,
-                };
+                var pass = list.RentPass(camera, target, tw, th, viewport, clear, camera.ViewProjectionMatrix, n + 1);
+                pass.ClearDepth = camera.ClearFlags != CameraClearFlags.Nothing;
                 if (sky is not null && RenderSettings.SkyTexture(sky) is { } skyTexture) AddSky(pass, sky, skyTexture);
                 for (int i = 0; i < n; i++)
                 {
@@ -146,6 +152,7 @@ public static class RenderPipeline
             s_projectors = projectors;
             s_effects = effects;
             s_blitBatches = blitBatches;
+            s_list = list;
         }
     }
 
