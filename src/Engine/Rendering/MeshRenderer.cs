@@ -9,6 +9,8 @@ namespace Tavrin.Engine;
 public class MeshRenderer : Renderer
 {
     private MeshFilter? _filter;
+
+    protected override string DefaultShaderName => "Unlit/Texture";
     private readonly MeshBatchCache _cache = new();
 
     /// <summary>The mesh drawn: the shared mesh of the object's mesh filter.</summary>

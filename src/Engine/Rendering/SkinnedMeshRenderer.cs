@@ -14,6 +14,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     [SerializeField] private bool updateWhenOffscreen;
     private readonly MeshBatchCache _cache = new();
     private Vector3[] _skinned = [];
+
+    protected override string DefaultShaderName => "Unlit/Texture";
     private Matrix4x4[] _boneMatrices = [];
     private int _skinnedFrame = -1, _skinnedMeshVersion = -1;
 
