@@ -184,18 +184,30 @@ public static class RenderPipeline
     private static void Collect(EngineHost? host, List<Renderer> renderers, List<Projector> projectors)
     {
         if (host is null) return;
-        foreach (var root in host.Scenes.AllRoots())
+        // Walks the live root lists (nothing here runs user code that could change them), so a
+        // frame allocates no copies of them.
+        var loaded = host.Scenes.Loaded;
+        for (int s = 0; s < loaded.Count; s++) CollectScene(loaded[s], renderers, projectors);
+        CollectScene(host.Scenes.KeepScene, renderers, projectors);
+    }
+
+    private static void CollectScene(Scene scene, List<Renderer> renderers, List<Projector> projectors)
+    {
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) CollectTree(roots[i], renderers, projectors);
+    }
+
+    private static void CollectTree(GameObject go, List<Renderer> renderers, List<Projector> projectors)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
         {
-            root.Visit(go =>
-            {
-                var list = go.ComponentList;
-                for (int i = 0; i < list.Count; i++)
-                {
-                    if (list[i] is Renderer { IsActiveAndEnabled: true } r) renderers.Add(r);
-                    else if (list[i] is Projector { IsActiveAndEnabled: true } p) projectors.Add(p);
-                }
-            }, false);
+            if (list[i] is Renderer { IsActiveAndEnabled: true } r) renderers.Add(r);
+            else if (list[i] is Projector { IsActiveAndEnabled: true } p) projectors.Add(p);
         }
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectTree(t.GetChild(i).GameObject, renderers, projectors);
     }
 
     /// <summary>The sky's picture over the whole viewport, behind everything the camera draws.</summary>
