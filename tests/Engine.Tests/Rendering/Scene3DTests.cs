@@ -307,3 +307,24 @@ public sealed class CameraCanvasTests
         Assert.NotEmpty(list.Overlay.Batches);
     }
 }
+
+public sealed class UiMaterialTests
+{
+    [Fact]
+    public void A_ui_graphic_with_a_blur_material_draws_with_its_shader_and_plain_ones_batch_together()
+    {
+        using var ui = new Tavrin.Engine.Tests.UI.UiFixture();
+        var canvas = ui.NewCanvas();
+        var a = Tavrin.Engine.Tests.UI.UiFixture.Rect(canvas.Transform, "a", 0, 0, 50, 50).GameObject.AddComponent<Tavrin.Engine.UI.Image>();
+        var b = Tavrin.Engine.Tests.UI.UiFixture.Rect(canvas.Transform, "b", 60, 0, 50, 50).GameObject.AddComponent<Tavrin.Engine.UI.Image>();
+        var reel = Tavrin.Engine.Tests.UI.UiFixture.Rect(canvas.Transform, "reel", 120, 0, 50, 50).GameObject.AddComponent<Tavrin.Engine.UI.RawImage>();
+        var blur = new Material("UI/Blur");
+        blur.SetInt("_Iteration", 5);
+        reel.Material = blur;
+        var overlay = RenderPipeline.Build(ui.Test.Host, 800, 600).Overlay;
+        Assert.Equal(2, overlay.Batches.Count);
+        Assert.Null(overlay.Batches[0].Shader);
+        Assert.Equal("blur", overlay.Batches[1].Shader!.Program);
+        Assert.Same(blur, overlay.Batches[1].Material);
+    }
+}

@@ -154,6 +154,6 @@ public static class UIRenderer
             v.Color = new Color32(Mul(v.Color.R, cr), Mul(v.Color.G, cg), Mul(v.Color.B, cb), Mul(v.Color.A, ca));
             Scratch.Add(v);
         }
-        list.Add(Scratch, mesh.Indices, r.Texture, clip);
+        list.Add(Scratch, mesh.Indices, r.Texture, clip, r.Material);
     }
 }
