@@ -268,6 +268,13 @@ public sealed class ProjectorAndCanvasTests : IDisposable
         var (r, _, _) = Pixel(shot, (int)under.X, (int)under.Y);
         Assert.InRange(r, 100, 160);                                     // half-dark shadow under the caster
         Assert.Equal((255, 255, 255), Pixel(shot, (int)outside.X, (int)outside.Y));   // outside the projector's view
+        // The projected copy is rebuilt only when the projector, the receiver or the material changes.
+        DrawBatch Projected() => RenderPipeline.Build(t.Host, W, H).CameraPasses.SelectMany(p => p.Batches).Single(b => b.Shader?.Program == "projector");
+        int version = Projected().ContentVersion;
+        Assert.Equal(version, Projected().ContentVersion);
+        light.Transform.Position = new Vector3(0.5f, 12, 0);
+        Assert.NotEqual(version, Projected().ContentVersion);
+
         // Ignored layers get nothing.
         projector.IgnoreLayers = ~0;
         shot = SoftwareRenderer.Render(RenderPipeline.Build(t.Host, W, H));
