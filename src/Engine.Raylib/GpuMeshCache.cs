@@ -53,12 +53,12 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     /// <summary>Draws the batch (uploading it first when it changed) with the given program and texture, placed by <paramref name="model"/>.</summary>
     public void Draw(DrawBatch batch, RlShader shader, uint texture, bool flipV, in Matrix4x4 model)
     {
-        var e = _entries.GetValue(batch, b =>
+        if (!_entries.TryGetValue(batch, out var e))
         {
-            var made = new Entry();
-            _live.Add((new WeakReference<DrawBatch>(b), made));
-            return made;
-        });
+            e = new Entry();
+            _entries.Add(batch, e);
+            _live.Add((new WeakReference<DrawBatch>(batch), e));
+        }
         if (e.Version != batch.ContentVersion || e.FlipV != flipV) Upload(batch, e, flipV);
         if (!_materialMade)
         {
