@@ -57,10 +57,11 @@ public static class Program
             }
         }
 
+        // One line per error on the console; the whole text and the stack traces are in the log file.
         void OnLog(string message, string stackTrace, LogKind kind)
         {
             if (kind is LogKind.Error or LogKind.Exception or LogKind.Assert)
-                stderr.WriteLine(string.IsNullOrEmpty(stackTrace) ? $"hall: {kind}: {message}" : $"hall: {kind}: {message}\n{stackTrace}");
+                stderr.WriteLine($"hall: {kind.ToString().ToLowerInvariant()}: {FirstLine(message)}");
         }
         Debug.MessageLogged += OnLog;
         try
@@ -88,11 +89,18 @@ public static class Program
             {
                 DemoScene.Build();
             }
-            return RunFrames(host, options, stderr);
+            int code = RunFrames(host, options, stderr);
+            if (StartFailure.Message is { } why)
+            {
+                stderr.WriteLine($"hall: the hall cannot start. {why}");
+                return 1;
+            }
+            return code;
         }
         catch (Exception e)
         {
-            stderr.WriteLine($"hall: stopped by an unhandled error: {e}");
+            stderr.WriteLine($"hall: stopped by an unhandled error: {FirstLine(e.Message)} ({e.GetType().Name})");
+            Debug.LogException(e);
             return 1;
         }
         finally
@@ -100,6 +108,12 @@ public static class Program
             Debug.MessageLogged -= OnLog;
             backend?.Shutdown();
         }
+    }
+
+    private static string FirstLine(string text)
+    {
+        int end = text.IndexOfAny(['\r', '\n']);
+        return end < 0 ? text : text[..end];
     }
 
     private static int RunFrames(EngineHost host, HallOptions options, TextWriter stderr)

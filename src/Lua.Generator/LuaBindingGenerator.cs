@@ -378,6 +378,9 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             foreach (var m in c.GetMembers())
             {
                 if (m.DeclaredAccessibility != Accessibility.Public || Hidden(m) || hide.Contains(m.Name)) continue;
+                // compiler-made members such as a record's <Clone>$ cannot be named in C#
+                if (!m.CanBeReferencedByName && !(m is IMethodSymbol { MethodKind: MethodKind.Constructor or MethodKind.UserDefinedOperator }) &&
+                    !(m is IPropertySymbol { IsIndexer: true })) continue;
                 if (m.IsOverride) continue;
                 if (m is IMethodSymbol ms && ms.MethodKind == MethodKind.Constructor && !SymbolEqualityComparer.Default.Equals(c, t)) continue;
                 if (m is IMethodSymbol ms2 && ms2.MethodKind == MethodKind.StaticConstructor) continue;
@@ -670,6 +673,17 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         return SequenceInterfaces.Contains(def) ? n.TypeArguments[0] : null;
     }
 
+    /// <summary>The overload test of one argument; a sequence is told apart by its first element.</summary>
+    static string IsTest(ITypeSymbol t, int idx)
+    {
+        ITypeSymbol? element = null;
+        if (t is IArrayTypeSymbol a && !IsByteArray(t)) element = a.ElementType;
+        else if (t is INamedTypeSymbol n && n.IsGenericType && n.TypeArguments.Length == 1 &&
+                 (EnumerableElement(n) != null || n.OriginalDefinition.ToDisplayString() == "System.Collections.Generic.List<T>"))
+            element = n.TypeArguments[0];
+        return element != null ? $"LuaConvert.IsSequence<{T(t)}, {T(element)}>(L, {idx})" : $"LuaConvert.Is<{T(t)}>(L, {idx})";
+    }
+
     static void EmitMethodGroup(StringBuilder sb, string id, string member, string ty, bool isValueType, List<Candidate> methods)
     {
         var variants = methods.SelectMany(c => c.Method == null ? new[] { c } : Variants(c)).ToList();
@@ -700,7 +714,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 if (needTypeTests)
                 {
                     if (!c.IsStatic) cond.Add($"LuaConvert.Is<{ty}>(L, 1)");
-                    for (int i = 0; i < c.Count; i++) cond.Add($"LuaConvert.Is<{T(c.LuaParams[i].Type)}>(L, {first + i})");
+                    for (int i = 0; i < c.Count; i++) cond.Add(IsTest(c.LuaParams[i].Type, first + i));
                 }
                 sb.AppendLine($"                if ({string.Join(" && ", cond)})");
                 sb.AppendLine("                {");

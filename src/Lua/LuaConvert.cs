@@ -368,6 +368,7 @@ public static unsafe partial class LuaConvert
         if (typeof(T) == typeof(int)) { Check(L, idx, out int d); v = Unsafe.As<int, T>(ref d); return; }
         if (typeof(T) == typeof(long)) { long d = CheckInt64(L, idx); v = Unsafe.As<long, T>(ref d); return; }
         if (typeof(T) == typeof(bool)) { Check(L, idx, out bool d); v = Unsafe.As<bool, T>(ref d); return; }
+        if (typeof(T) == typeof(char)) { Check(L, idx, out char d); v = Unsafe.As<char, T>(ref d); return; }
         if (typeof(T).IsEnum)
         {
             v = EnumFromLong<T>(CheckInt64(L, idx));
@@ -502,6 +503,24 @@ public static unsafe partial class LuaConvert
     }
 
     // ------------------------------------------------------------------ type tests for overload choice
+
+    /// <summary>
+    /// Whether the argument can be read as a sequence of T (an array, list or sequence
+    /// parameter): nil, a host collection of that type, or a table whose first element is a T
+    /// (an empty table fits any sequence), so AddOptions({'a'}) and AddOptions({option}) find
+    /// their own overloads.
+    /// </summary>
+    public static bool IsSequence<TColl, T>(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TNIL) return true;
+        if (t == LUA_TUSERDATA) return ToObjectRaw(L, idx) is TColl;
+        if (t != LUA_TTABLE) return false;
+        int abs = idx < 0 && idx > LUA_REGISTRYINDEX ? lua_gettop(L) + idx + 1 : idx;
+        lua_rawgeti(L, abs, 1);
+        try { return lua_type(L, -1) == LUA_TNIL || Is<T>(L, -1); }
+        finally { lua_settop(L, -2); }
+    }
 
     /// <summary>Whether the argument can be read as T (used to choose among overloads of the same arity).</summary>
     public static bool Is<T>(IntPtr L, int idx)

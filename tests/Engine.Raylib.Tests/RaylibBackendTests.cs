@@ -284,4 +284,63 @@ public sealed class RaylibBackendTests(WindowFixture window)
         var released = frames[2];
         Assert.Equal((true, TouchPhase.Ended, true, false, 0f), (released.Up, released.Phase, released.BackUp, released.BackHeld, released.Wheel));
     }
+
+    /// <summary>The mouse button changes the input state held in each frame.</summary>
+    private sealed class ButtonEventReader : Behaviour
+    {
+        public readonly List<MouseButtonEvent[]> Frames = new();
+        protected override void Update() => Frames.Add(EngineHost.Current!.InputState.MouseButtonEvents.ToArray());
+    }
+
+    [WindowFact]
+    public void Quick_clicks_from_the_window_system_all_arrive_in_order_even_inside_one_frame()
+    {
+        var (frames, height) = WithHost(host =>
+        {
+            var reader = new GameObject("reader").AddComponent<ButtonEventReader>();
+            host.Step();
+            var at = Raylib_cs.Raylib.GetWindowPosition();
+            // Two clicks with no time between press and release: all four reach raylib in one poll.
+            XTest.Pointer((int)at.X + 100, (int)at.Y + 40, true, false, true, false);
+            for (int i = 0; i < 100 && reader.Frames.Sum(f => f.Length) < 4; i++)
+            {
+                Thread.Sleep(10);
+                host.Step();
+            }
+            return (reader.Frames, host.ScreenState.Height);
+        });
+        var events = frames.SelectMany(f => f).ToArray();
+        Assert.Equal(new[] { true, false, true, false }, events.Select(e => e.Pressed));
+        Assert.All(events, e => Assert.Equal((0, new Vector2(100, height - 40)), (e.Button, e.Position)));
+        Assert.Contains(frames, f => f.Length >= 2);   // press and release shared a frame
+    }
+
+    /// <summary>The keys and text the input state held in each frame.</summary>
+    private sealed class KeyReader : Behaviour
+    {
+        public readonly List<(bool Down, bool Up, string Text)> Frames = new();
+        protected override void Update() => Frames.Add((Input.GetKeyDown(KeyCode.Return), Input.GetKeyUp(KeyCode.Return), Input.InputString));
+    }
+
+    [WindowFact]
+    public void Quick_key_taps_inside_one_frame_are_typed_and_give_both_edges()
+    {
+        var frames = WithHost(host =>
+        {
+            var reader = new GameObject("keys").AddComponent<KeyReader>();
+            host.Step();
+            var at = Raylib_cs.Raylib.GetWindowPosition();
+            XTest.Pointer((int)at.X + 50, (int)at.Y + 50);   // key events go to the window under the pointer
+            XTest.Tap(XTest.BackSpace, XTest.BackSpace, XTest.Return);
+            for (int i = 0; i < 100 && !reader.Frames.Any(f => f.Text.Contains('\n')); i++)
+            {
+                Thread.Sleep(10);
+                host.Step();
+            }
+            return reader.Frames;
+        });
+        Assert.Equal("\b\b\n", string.Concat(frames.Select(f => f.Text)));
+        var enter = frames.Single(f => f.Text.Contains('\n'));
+        Assert.True(enter.Down && enter.Up, "Return pressed and released in one frame must show both edges");
+    }
 }

@@ -17,7 +17,7 @@ public sealed class HallRunTests : IDisposable
     /// </summary>
     private static (double Varied, int Colours) Judge(string png)
     {
-        var img = PngCodec.Decode(File.ReadAllBytes(png));
+        var img = ImageCodec.Decode(File.ReadAllBytes(png));
         Assert.Equal((1136, 640), (img.Width, img.Height));
         var p = img.Pixels;
         int corner = ((img.Height - 1) * img.Width) * 4;
@@ -59,7 +59,7 @@ public sealed class HallRunTests : IDisposable
         string shot = Path.Combine(_dir, "ui-demo.png");
         var r = HallProcess.Run(["--headless", "--ui-demo", "--frames", "3", "--screenshot", shot, "--data", Data], withDisplay: false);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        var img = PngCodec.Decode(File.ReadAllBytes(shot));
+        var img = ImageCodec.Decode(File.ReadAllBytes(shot));
         (int R, int G, int B) At(int x, int y) { int i = (y * img.Width + x) * 4; return (img.Pixels[i], img.Pixels[i + 1], img.Pixels[i + 2]); }
         // The red swatch (top row) and the green button (left column) stand where the demo puts them.
         var swatch = At(640, 50);

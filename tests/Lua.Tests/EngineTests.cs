@@ -242,4 +242,31 @@ public sealed class EngineTests : IDisposable
         _host.Step();
         Assert.Equal(after, Eval("counts.u"));
     }
+
+    [Fact]
+    public void A_handler_failing_every_frame_is_logged_once_then_counted_with_rare_reminders()
+    {
+        var looper = _main.AddComponent<LuaLooper>();
+        looper.State = _lua;
+        _lua.DoString("""
+            broken = true
+            UpdateBeat:Add(function() if broken then error('stuck handler') end end)
+            """);
+        for (int i = 0; i < 620; i++) _host.Step();
+        var lines = _log.Where(l => l.Contains("UpdateBeat handler")).ToList();
+        Assert.Equal(3, lines.Count);
+        Assert.Contains("stuck handler", lines[0]);
+        Assert.Contains("stack traceback", lines[0]);
+        Assert.Contains("(10 times in a row): ", lines[1]);
+        Assert.Contains("(100 times in a row): ", lines[2]);
+        Assert.DoesNotContain("stack traceback", lines[2]);
+
+        _lua.DoString("broken = false");
+        _host.Step();
+        Assert.Contains(_log, l => l.Contains("runs again after failing 620 times in a row"));
+        _lua.DoString("broken = true");
+        _host.Step();
+        Assert.Equal(5, _log.Count(l => l.Contains("UpdateBeat handler")));
+        Assert.Contains("stack traceback", _log.Last(l => l.Contains("UpdateBeat handler")));
+    }
 }

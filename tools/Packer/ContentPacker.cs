@@ -25,12 +25,19 @@ public sealed record PackResult(IReadOnlyList<string> Files, int Archives, int A
 /// </summary>
 public sealed class ContentPacker
 {
-    public const string DefaultPrefixKey = "Tilbarno_Questrimo_kav";
+    /// <summary>The bundle-prefix key of this build: the setting in Keys.props that the client reads too.</summary>
+    public static readonly string DefaultPrefixKey = BuildKey("Tavrin.BundlePrefixKey");
     public const string ListName = "AssetsList.ini";
     public const string HallFolder = "hall";
     public const string ScriptedFolder = "hall-scripted";
     public const string ModulesFolder = "modules";
     public const string MetaSuffix = ".meta";
+
+    private static string BuildKey(string name) =>
+        typeof(ContentPacker).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>()
+            .FirstOrDefault(m => m.Key == name && !string.IsNullOrEmpty(m.Value))?.Value
+        ?? throw new InvalidOperationException($"the build setting {name} is missing from the packer; it comes from Keys.props");
 
     private readonly TextWriter _log;
     private readonly PackOptions _options;
@@ -245,11 +252,8 @@ public sealed class ContentPacker
         {
             switch (ext)
             {
-                case ".png":
-                    PngCodec.Decode(bytes);
-                    break;
-                case ".jpg" or ".jpeg":
-                    JpegCodec.Decode(bytes);
+                case ".png" or ".jpg" or ".jpeg":
+                    ImageCodec.Decode(bytes);
                     break;
                 case ".prefab":
                     ObjectTemplate.FromJson(bytes, Path.GetFileNameWithoutExtension(a.File));

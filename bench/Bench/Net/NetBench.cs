@@ -47,7 +47,27 @@ public static class NetBench
         var rows = new JsonArray();
         Console.WriteLine($"net: session library vs raw socket on loopback; medians of {Rounds} rounds after a warm-up of {WarmUpRuns} runs and {WarmUp.TotalSeconds:F0} s per case");
         Console.WriteLine($"{"case",-22}{"size",7}{"library",13}{"raw",13}{"ratio",8}  {"round ratios",-15}{"target",-9}");
+        // TAVRIN_BENCH_NET_WEB_ONLY=1 measures only the WebSocket and HTTP rows.
+        bool webOnly = Environment.GetEnvironmentVariable("TAVRIN_BENCH_NET_WEB_ONLY") == "1";
         try
+        {
+            if (!webOnly) MeasureTcp(loop, rows);
+        }
+        finally
+        {
+            loop.Stop();
+            loopThread.Join(2000);
+        }
+
+        WebBench.Run(rows);
+
+        // The BenchmarkDotNet suite adds a minute; TAVRIN_BENCH_NET_NO_SUITE=1 leaves it out.
+        int rc = webOnly || Environment.GetEnvironmentVariable("TAVRIN_BENCH_NET_NO_SUITE") == "1" ? 0 : RunSuite(rows);
+        return Write(resultsDir, rows, rc);
+    }
+
+    private static void MeasureTcp(Loop loop, JsonArray rows)
+    {
         {
             // One pass over every case first, so that all of the library's code has been compiled
             // once and the JIT's call counting can move the hot methods to their optimised tier
@@ -80,14 +100,10 @@ public static class NetBench
             });
             Console.WriteLine($"{"reconnect ms p50",-22}{"",7}{Percentile(reLib, 50),13:F2}{Percentile(reRaw, 50),13:F2}{Percentile(reLib, 50) / Percentile(reRaw, 50),8:F2}  (raw: a bare connect that sees the close)");
         }
-        finally
-        {
-            loop.Stop();
-            loopThread.Join(2000);
-        }
+    }
 
-        // The BenchmarkDotNet suite adds a minute; TAVRIN_BENCH_NET_NO_SUITE=1 leaves it out.
-        int rc = Environment.GetEnvironmentVariable("TAVRIN_BENCH_NET_NO_SUITE") == "1" ? 0 : RunSuite(rows);
+    private static int Write(string resultsDir, JsonArray rows, int rc)
+    {
         var doc = new JsonObject
         {
             ["area"] = "net",

@@ -20,6 +20,7 @@ function Main.Init()
   Main.Lobby = require("Screens.Lobby")
   Main.Settings = require("Screens.Settings")
   Main.LogPanel = require("Screens.LogPanel")
+  Main.TextDemo = require("Screens.TextDemo")
 end
 
 function Main.Show(name)
@@ -29,14 +30,28 @@ function Main.Show(name)
   UIKit.Show(Main.Lobby.panel, name == "lobby")
   UIKit.Show(Main.Settings.panel, name == "settings")
   UIKit.Show(Main.LogPanel.panel, name == "log")
+  UIKit.Show(Main.TextDemo.panel, name == "text")
   if name == "log" then Main.LogPanel.Refresh() end
   Util.Log("screen " .. name)
 end
 
-function Main.SignedIn(name)
+-- notice: a message for the lobby's status line (nil: the usual prompt).
+function Main.SignedIn(name, notice)
   Main.account = name
   Main.Lobby.Greet(name)
+  Main.Lobby.status.Value = notice or "Choose a game"
   Main.Show("lobby")
+end
+
+-- A module that does not load or start leaves the player in the lobby with the reason.
+local function playFailed(module, why)
+  Util.LogError(module.title .. " could not be opened: " .. tostring(why))
+  if Main.game ~= nil then pcall(Main.game.Leave) end
+  Main.game = nil
+  package.loaded[module.entry] = nil
+  GameManager.UnloadGameAssetBundles()
+  Main.Show("lobby")
+  Main.Lobby.status.Value = module.title .. " could not be opened: its files are damaged or missing. See the log."
 end
 
 function Main.Play(module)
@@ -46,11 +61,13 @@ function Main.Play(module)
       Main.Lobby.status.Value = module.title .. " is not installed (" .. tostring(result) .. ")"
       return
     end
+    local ok, game = pcall(require, module.entry)
+    if not ok or type(game) ~= "table" then return playFailed(module, game) end
     Main.Lobby.status.Value = "Choose a game"
-    local game = require(module.entry)
     Main.game = game
     Main.Show("game")
-    game.Enter(Main.root, function() Main.LeaveGame() end)
+    local entered, err = pcall(game.Enter, Main.root, function() Main.LeaveGame() end)
+    if not entered then playFailed(module, err) end
   end)
 end
 
@@ -66,7 +83,7 @@ end
 -- The back key: from a game or a panel back to the lobby; from the lobby back to sign-in.
 function Main.OnBack()
   if Main.screen == "game" then Main.LeaveGame()
-  elseif Main.screen == "settings" or Main.screen == "log" then Main.Show("lobby")
+  elseif Main.screen == "settings" or Main.screen == "log" or Main.screen == "text" then Main.Show("lobby")
   elseif Main.screen == "lobby" then Main.Show("signin")
   end
 end
@@ -82,17 +99,19 @@ function Main.Start()
     play = Main.Play,
     settings = function() Main.Show("settings") end,
     log = function() Main.Show("log") end,
+    text = function() Main.Show("text") end,
   })
   Main.Settings.Build(root, {
     back = function() Main.Show("lobby") end,
     signOut = function()
-      require("Common.Store").ClearAccount()
+      require("Common.Store").ClearAccount()   -- a file that cannot be written still signs out of this run
       Main.SignIn.field.Text = ""
       Main.SignIn.status.Value = "Signed out."
       Main.Show("signin")
     end,
   })
   Main.LogPanel.Build(root, { back = function() Main.Show("lobby") end })
+  Main.TextDemo.Build(root, { back = function() Main.Show("lobby") end })
   NotificationToLua.OnMenuBack = Main.OnBack
   Main.Show("signin")
   Util.Log("Main.Start done")

@@ -32,6 +32,44 @@ public static class AssetsListFile
         return map;
     }
 
+    /// <summary>What a list says a file must be: its MD5 (lower-case hex) and its size in bytes.</summary>
+    public readonly record struct FileCheck(string Md5, long Size)
+    {
+        /// <summary>Why the bytes are not the listed file, or null when they are.</summary>
+        public string? Problem(ReadOnlySpan<byte> bytes)
+        {
+            if (bytes.Length != Size)
+                return $"{bytes.Length} bytes, the list says {Size}";
+            var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+            return md5 == Md5 ? null : $"MD5 {md5}, the list says {Md5}";
+        }
+    }
+
+    /// <summary>
+    /// The checks of the entries whose value is an MD5 and a size ("name=md5,size", as the content
+    /// build tool writes them); entries of another form have none.
+    /// </summary>
+    public static Dictionary<string, FileCheck> ParseChecks(string? text)
+    {
+        var checks = new Dictionary<string, FileCheck>(StringComparer.Ordinal);
+        if (string.IsNullOrEmpty(text))
+            return checks;
+        foreach (var line in text.Split('\n'))
+        {
+            var parts = line.Split('=');
+            if (parts.Length != 2)
+                continue;
+            var value = parts[1].Trim().Split(',');
+            if (value.Length != 2)
+                continue;
+            var md5 = value[0].Trim().ToLowerInvariant();
+            if (md5.Length == 32 && md5.All(char.IsAsciiHexDigit)
+                && long.TryParse(value[1].Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var size))
+                checks[parts[0]] = new FileCheck(md5, size);
+        }
+        return checks;
+    }
+
     /// <summary>True when the list text contains "[Encryption]" anywhere.</summary>
     public static bool IsEncrypted(string? text) => text != null && text.Contains(EncryptionMarker, StringComparison.Ordinal);
 

@@ -15,6 +15,7 @@ public static class HallClient
     {
         ArgumentNullException.ThrowIfNull(host);
         host.MakeCurrent();
+        StartFailure.Reset();
 
         var bridge = new GameObject("AndroidSDKManager");
         bridge.AddComponent<AndroidSDKManager>();

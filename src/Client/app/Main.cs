@@ -98,7 +98,7 @@ public sealed class Main : Behaviour
         Tavrin_MessageCenter.DealMessage();
 
         if (Input.GetKeyUp(KeyCode.Escape) && LuaManager.isStartOk)
-            Tavrin_NotificationToLua.OnMenuBack?.Invoke();
+            Raise(Tavrin_NotificationToLua.OnMenuBack, nameof(Tavrin_NotificationToLua.OnMenuBack));
 
         if (_hasPending)
             RunPending();
@@ -160,12 +160,46 @@ public sealed class Main : Behaviour
         if (paused)
         {
             Util.Log("游戏暂停 一切停止");
-            Tavrin_NotificationToLua.OnPause?.Invoke();
+            Raise(Tavrin_NotificationToLua.OnPause, nameof(Tavrin_NotificationToLua.OnPause));
         }
         else
         {
             Util.Log("游戏开始  万物生机");
-            Tavrin_NotificationToLua.OnResume?.Invoke();
+            Raise(Tavrin_NotificationToLua.OnResume, nameof(Tavrin_NotificationToLua.OnResume));
+        }
+    }
+
+    /// <summary>
+    /// Raises a script slot when it is set. A failing handler is logged with the slot's name and
+    /// the frame goes on, so the queued actions behind it still run this frame.
+    /// </summary>
+    private static void Raise(Tavrin_NotificationToLua.DelegateOnMenuBack? slot, string name)
+    {
+        if (slot != null)
+            Guarded(() => slot(), name);
+    }
+
+    private static void Raise(Tavrin_NotificationToLua.DelegateOnPause? slot, string name)
+    {
+        if (slot != null)
+            Guarded(() => slot(), name);
+    }
+
+    private static void Raise(Tavrin_NotificationToLua.DelegateOnResume? slot, string name)
+    {
+        if (slot != null)
+            Guarded(() => slot(), name);
+    }
+
+    private static void Guarded(Action raise, string name)
+    {
+        try
+        {
+            raise();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(name + " handler failed: " + e.Message);
         }
     }
 
@@ -209,7 +243,15 @@ public sealed class Main : Behaviour
                 return;
             try
             {
-                File.AppendAllText(_logFile, message + "\r\n", new UTF8Encoding(false));
+                // An unexpected fault keeps its stack trace in the log; other messages are one text each.
+                var text = message + "\r\n";
+                if (kind == LogKind.Exception && stackTrace.Length > 0)
+                {
+                    // The trace of an exception starts with its message again: write that once.
+                    var trace = stackTrace.StartsWith(message, StringComparison.Ordinal) ? stackTrace[message.Length..].TrimStart('\r', '\n') : stackTrace;
+                    text += trace.Replace("\r\n", "\n").Replace("\n", "\r\n").TrimEnd() + "\r\n";
+                }
+                File.AppendAllText(_logFile, text, new UTF8Encoding(false));
             }
             catch (IOException)
             {

@@ -32,6 +32,8 @@ public sealed class Tavrin_GameManager
     // The module load in progress: its routine and its own callback. A new load stops the
     // routine of the previous one, so every callback is called by its own load and at most once.
     private Routine? _moduleRoutine;
+    private string _moduleLoading = "";
+    private LuaFunction? _moduleCallback;
 
     private Tavrin_GameManager()
     {
@@ -76,10 +78,53 @@ public sealed class Tavrin_GameManager
             LuaManager.inst!.InitStart();
             return;
         }
-        if (gm._needReleadeFile || Tavrin_AppConst.DebugMode)
-            Main.Inst.StartRoutine(gm.OnReleaseResource());
-        else
-            Main.Inst.StartRoutine(gm.OnExtractResource());
+        var start = gm._needReleadeFile || Tavrin_AppConst.DebugMode ? gm.OnReleaseResource() : gm.OnExtractResource();
+        Main.Inst.StartRoutine(Guarded(start, gm.StartFailed));
+    }
+
+    // Script archives of the hall list that were missing or damaged in the last extraction.
+    private readonly List<string> _missingScripts = new();
+
+    /// <summary>The release or extraction stopped on an error: the hall cannot start.</summary>
+    private void StartFailed(Exception e)
+    {
+        Debug.LogException(e);
+        StartFailure.Report(e is IOException or UnauthorizedAccessException
+            ? $"The data folder {Util.dataPath} cannot be written ({e.Message.TrimEnd('.')})."
+            : $"Its content could not be set up ({e.GetType().Name}: {e.Message.TrimEnd('.')}).");
+    }
+
+    /// <summary>
+    /// Runs a routine and the routines it yields one inside the other, as the frame loop would,
+    /// but hands an error thrown by any of them to <paramref name="failed"/> instead of only
+    /// ending the routine.
+    /// </summary>
+    private static IEnumerator Guarded(IEnumerator routine, Action<Exception> failed)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(routine);
+        while (stack.Count > 0)
+        {
+            object? current;
+            try
+            {
+                if (!stack.Peek().MoveNext())
+                {
+                    stack.Pop();
+                    continue;
+                }
+                current = stack.Peek().Current;
+            }
+            catch (Exception e)
+            {
+                failed(e);
+                yield break;
+            }
+            if (current is IEnumerator nested)
+                stack.Push(nested);
+            else
+                yield return current;
+        }
     }
 
     // ---------------------------------------------------------------- release
@@ -91,9 +136,10 @@ public sealed class Tavrin_GameManager
         yield return ReleaseFile(www, data, HallListName, true);
         // Without a list copy (none shipped and none from an earlier release) this throws and
         // the release ends here with the error in the log; the scripts are not started.
-        var list = LoadFilesMap(File.ReadAllText(data + HallListName, Encoding.UTF8));
-        foreach (var name in list.Keys)
-            yield return ReleaseFile(www, data, name, false);
+        var listText = File.ReadAllText(data + HallListName, Encoding.UTF8);
+        var checks = AssetsListFile.ParseChecks(listText);
+        foreach (var name in LoadFilesMap(listText).Keys)
+            yield return ReleaseFile(www, data, name, false, CheckOf(checks, name));
         foreach (var game in AppInfo.InPackGameName)
         {
             var moduleList = game + Tavrin_AppConst.AssetsConfig + ".ini";
@@ -102,13 +148,18 @@ public sealed class Tavrin_GameManager
             yield return ReleaseFile(src, dst, moduleList, true);
             if (!File.Exists(dst + moduleList))
                 continue;
-            foreach (var name in LoadFilesMap(File.ReadAllText(dst + moduleList, Encoding.UTF8)).Keys)
-                yield return ReleaseFile(src, dst, name, false);
+            var moduleText = File.ReadAllText(dst + moduleList, Encoding.UTF8);
+            var moduleChecks = AssetsListFile.ParseChecks(moduleText);
+            foreach (var name in LoadFilesMap(moduleText).Keys)
+                yield return ReleaseFile(src, dst, name, false, CheckOf(moduleChecks, name));
         }
         yield return OnExtractResource();
     }
 
-    private static IEnumerator ReleaseFile(string sourceDir, string destDir, string name, bool isList)
+    private static AssetsListFile.FileCheck? CheckOf(Dictionary<string, AssetsListFile.FileCheck> checks, string name) =>
+        checks.TryGetValue(name, out var check) ? check : null;
+
+    private static IEnumerator ReleaseFile(string sourceDir, string destDir, string name, bool isList, AssetsListFile.FileCheck? check = null)
     {
         if (isList || IsBundle(name))
         {
@@ -129,7 +180,7 @@ public sealed class Tavrin_GameManager
                     if (isList)
                         File.WriteAllText(dest, File.ReadAllText(local, Encoding.UTF8), new UTF8Encoding(false));
                     else
-                        WriteReplacing(dest, File.ReadAllBytes(local));
+                        WriteChecked(dest, name, File.ReadAllBytes(local), check);
                 }
                 else
                 {
@@ -146,7 +197,7 @@ public sealed class Tavrin_GameManager
                     if (isList)
                         File.WriteAllText(dest, Encoding.UTF8.GetString(bytes), new UTF8Encoding(false));
                     else
-                        WriteReplacing(dest, bytes);
+                        WriteChecked(dest, name, bytes, check);
                 }
                 else
                 {
@@ -155,6 +206,22 @@ public sealed class Tavrin_GameManager
             }
         }
         yield return new WaitForEndOfFrame();
+    }
+
+    /// <summary>
+    /// Writes a released file when it has the size and MD5 its list gives. A damaged file is
+    /// reported by its name and left out (an older copy under that name goes too), so the
+    /// extraction reports it as missing instead of loading damaged or mismatched content.
+    /// </summary>
+    private static void WriteChecked(string dest, string name, byte[] bytes, AssetsListFile.FileCheck? check)
+    {
+        if (check is { } c && c.Problem(bytes) is { } problem)
+        {
+            Util.LogError("released file " + name + " is damaged (" + problem + "); it is left out");
+            File.Delete(dest);
+            return;
+        }
+        WriteReplacing(dest, bytes);
     }
 
     // A copy written beside the target and moved over it: a release stopped half-way never
@@ -181,7 +248,19 @@ public sealed class Tavrin_GameManager
         }
         if (!File.Exists(_buildTimePath))
             File.WriteAllText(_buildTimePath, ResBuildTime.BuildTime, new UTF8Encoding(false));
-        LuaManager.inst!.InitStart();
+        try
+        {
+            LuaManager.inst!.InitStart();
+        }
+        catch (LuaException e)
+        {
+            Debug.LogException(e);
+            var first = e.Message.Split('\n')[0].Trim();
+            StartFailure.Report(_missingScripts.Count > 0
+                ? $"Its scripts are missing or damaged ({string.Join(", ", _missingScripts)}): install the hall again."
+                : $"Its scripts failed to start: {first}");
+        }
+        _missingScripts.Clear();
         _filesMap.Clear();
         _filesContent = null;
         yield return new WaitForEndOfFrame();
@@ -205,7 +284,11 @@ public sealed class Tavrin_GameManager
                 if (bundle != null)
                     Tavrin_ResourceManager.AddBundle(name, bundle, false);
                 else
+                {
                     Util.LogError("ExtractFile no bundle " + name);
+                    if (Tavrin_ResourceManager.IsScriptBundle(name))
+                        _missingScripts.Add(name);
+                }
             }
         }
         yield return new WaitForEndOfFrame();
@@ -297,7 +380,9 @@ public sealed class Tavrin_GameManager
     /// <summary>
     /// Makes gameName the current module and loads its bundles from the data folder's sub-folder
     /// pathName; the callback gets "ok", or "nofile" when the module has no list. A load that is
-    /// still running when another starts is stopped, and its callback is not called.
+    /// still running when another starts is stopped (its bundles are dropped with the previous
+    /// module's) and its callback gets <see cref="ReplacedResult"/> once, so a script waiting on
+    /// it is not left waiting; the replacement is logged.
     /// </summary>
     public static void LoadGameModule(string gameName, string pathName, LuaFunction? callback)
     {
@@ -305,17 +390,31 @@ public sealed class Tavrin_GameManager
         AppInfo.moduleName = gameName;
         Tavrin_AppConst.Reset();
         LuaManager.inst?.InitGameLuaPath();
+        LuaFunction? replaced = null;
         if (gm._moduleRoutine is { IsDone: false })
+        {
             gm._moduleRoutine.Stop();
+            Util.LogWarning("game module load of " + gm._moduleLoading + " replaced by " + gameName);
+            replaced = gm._moduleCallback;
+        }
         gm._moduleRoutine = null;
+        gm._moduleCallback = null;
         if (Tavrin_AppConst.UseResourcesLoad)
         {
+            Call(replaced, ReplacedResult);
             Call(callback, "ok");
             return;
         }
         Tavrin_ResourceManager.UnloadGameAssetBundles();
+        gm._moduleLoading = gameName;
+        gm._moduleCallback = callback;
         gm._moduleRoutine = Main.Inst.StartRoutine(OnLoadGameModule(gameName, pathName, callback));
+        // called last: a callback that starts yet another load replaces this one in turn
+        Call(replaced, ReplacedResult);
     }
+
+    /// <summary>What the callback of a module load gets when a newer load replaced it before it finished.</summary>
+    public const string ReplacedResult = "replaced";
 
     private static IEnumerator OnLoadGameModule(string gameName, string pathName, LuaFunction? callback)
     {

@@ -537,18 +537,25 @@ public static partial class Util
     }
 
     /// <summary>The IPv4 address of the last interface that has a DNS-eligible one; nothing when none.</summary>
-    public static string? GetIPAddress()
+    public static string? GetIPAddress() =>
+        PickIPv4(NetworkInterface.GetAllNetworkInterfaces()
+            .Where(nic => nic.Supports(NetworkInterfaceComponent.IPv4))
+            .Select(nic => nic.GetIPProperties().UnicastAddresses.Select(u => (u.Address, IsDnsEligible(u)))));
+
+    /// <summary>
+    /// The choice of <see cref="GetIPAddress"/> over the IPv4-capable interfaces in the system's
+    /// order: each interface's first IPv4 address that is DNS-eligible; the last one found wins.
+    /// </summary>
+    internal static string? PickIPv4(IEnumerable<IEnumerable<(IPAddress Address, bool DnsEligible)>> interfaces)
     {
         string? found = null;
-        foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+        foreach (var addresses in interfaces)
         {
-            if (!nic.Supports(NetworkInterfaceComponent.IPv4))
-                continue;
-            foreach (var unicast in nic.GetIPProperties().UnicastAddresses)
+            foreach (var (address, eligible) in addresses)
             {
-                if (unicast.Address.AddressFamily == AddressFamily.InterNetwork && IsDnsEligible(unicast))
+                if (address.AddressFamily == AddressFamily.InterNetwork && eligible)
                 {
-                    found = unicast.Address.ToString();
+                    found = address.ToString();
                     break;
                 }
             }

@@ -1,6 +1,7 @@
 using System.Collections;
 using HallFramework;
 using Tavrin.Engine;
+using Tavrin.Engine.UI;
 
 /// <summary>
 /// The splash component of the first scene: shows the splash picture for one frame (or plays the
@@ -80,19 +81,13 @@ public sealed class lanch : Behaviour
             FadeOut(FadeBg);
     }
 
-    // The splash background leaves over FadeSeconds of unscaled time. The engine's UI graphics
-    // (whose alpha would fade) are not part of this build's first scene, so the background is
-    // switched off once the fade time has passed.
-    private void FadeOut(GameObject root)
+    // Every UI graphic on the splash background and its active descendants fades its alpha to 0
+    // over FadeSeconds of unscaled time (a paused game still sees the splash leave); the objects
+    // stay active and other components are left as they are.
+    private static void FadeOut(GameObject root)
     {
-        StartRoutine(HideAfterFade(root));
-    }
-
-    private static IEnumerator HideAfterFade(GameObject root)
-    {
-        yield return new WaitForSecondsRealtime(FadeSeconds);
-        if (root != null)
-            root.SetActive(false);
+        foreach (var graphic in root.GetComponentsInChildren<Graphic>(false))
+            graphic.CrossFadeAlpha(0f, FadeSeconds, true);
     }
 }
 #pragma warning restore CS8981

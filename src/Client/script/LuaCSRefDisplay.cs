@@ -1,6 +1,7 @@
 using System.Text;
 using HallFramework;
 using Tavrin.Engine;
+using Tavrin.Engine.UI;
 using Tavrin.Engine.UI.Gui;
 
 /// <summary>
@@ -8,7 +9,7 @@ using Tavrin.Engine.UI.Gui;
 /// those whose engine object is already destroyed, that is leaked references), with a button
 /// that forces a full memory clean-up. Nothing is drawn while the list is empty.
 /// </summary>
-public sealed class LuaCSRefDisplay : Behaviour
+public sealed class LuaCSRefDisplay : GuiBehaviour
 {
     /// <summary>Count only referenced objects that are already destroyed.</summary>
     public bool CheckDestoryOnly = true;
@@ -64,8 +65,8 @@ public sealed class LuaCSRefDisplay : Behaviour
         return sb.ToString();
     }
 
-    /// <summary>The draw step; call it from an immediate-mode GUI callback.</summary>
-    public void OnGUI()
+    /// <summary>The draw step, run by the engine's GUI pass every frame.</summary>
+    public override void OnGUI()
     {
         var text = BuildText();
         if (text.Length == 0)

@@ -148,13 +148,22 @@ public class Tavrin_LuaFileUtils : LuaFileUtils
     public const string BundleFileExtension = ArchiveFormat.Extension;
 
     /// <summary>
-    /// The require searcher: name lower-cased with dots as slashes plus ".lua", compiled under the
-    /// name as passed; before the chunk runs, the hall or module hook is told the module name.
+    /// The require searcher: name with dots as slashes plus ".lua", compiled under the name as
+    /// passed; before the chunk runs, the hall or module hook is told the module name. The bundle
+    /// maps hold lower-case keys (ReadFile lower-cases); in file mode the name is looked up as
+    /// written first, so Screens.SignIn finds Screens/SignIn.lua on a case-sensitive disk, and
+    /// lower-cased after that.
     /// </summary>
     public override int LoadModule(LuaState state, string name)
     {
-        var fileName = name.ToLowerInvariant().Replace('.', '/') + ".lua";
+        var fileName = name.Replace('.', '/') + ".lua";
         var bytes = ReadFile(fileName, out var isModulePath);
+        if (bytes == null && !beZip)
+        {
+            var lower = fileName.ToLowerInvariant();
+            if (!string.Equals(lower, fileName, StringComparison.Ordinal))
+                bytes = ReadFile(lower, out isModulePath);
+        }
         if (bytes == null)
             return 0;
         state.LoadBuffer(bytes, name);

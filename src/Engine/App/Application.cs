@@ -38,6 +38,25 @@ public static class Application
     public static event Action<bool>? FocusChanged { add => State.FocusChanged += value; remove => State.FocusChanged -= value; }
     public static event Action? Quitting { add => State.Quitting += value; remove => State.Quitting -= value; }
 
+    /// <summary>A listener told that the system is short of memory.</summary>
+    public delegate void LowMemoryCallback();
+
+    /// <summary>The answer to <see cref="RequestAdvertisingIdentifierAsync"/>.</summary>
+    public delegate void AdvertisingIdentifierCallback(string advertisingId, bool trackingEnabled, string errorMsg);
+
+    /// <summary>Raised on the main thread when the backend reports that the system is short of memory.</summary>
+    public static event LowMemoryCallback? LowMemory { add => State.LowMemory += value; remove => State.LowMemory -= value; }
+
+    /// <summary>
+    /// Asks the platform for the device's advertising identifier. A desktop has none: the answer
+    /// is false and the callback is not called (a phone platform answers true and calls it later).
+    /// </summary>
+    public static bool RequestAdvertisingIdentifierAsync(AdvertisingIdentifierCallback callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return State.RequestAdvertisingIdentifier(callback);
+    }
+
     /// <summary>Stops the current host at the end of this frame.</summary>
     public static void Quit() => EngineHost.Current?.Quit();
 

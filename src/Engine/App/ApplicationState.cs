@@ -57,6 +57,32 @@ public sealed class ApplicationState
     /// <summary>A script asked to open a URL; the shell decides what to do (nothing happens without a handler).</summary>
     public event Action<string>? UrlOpenRequested;
 
+    /// <summary>The system is short of memory (see <see cref="NotifyLowMemory"/>).</summary>
+    public event Application.LowMemoryCallback? LowMemory;
+
+    /// <summary>
+    /// The backend reports that the system is short of memory: the listeners run on the main
+    /// thread; one that fails is logged and the others still run.
+    /// </summary>
+    public void NotifyLowMemory()
+    {
+        var listeners = LowMemory;
+        if (listeners == null) return;
+        foreach (Application.LowMemoryCallback l in listeners.GetInvocationList())
+        {
+            try { l(); } catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    /// <summary>
+    /// The platform's advertising identifier service; null (the desktop) answers that it has none.
+    /// A phone platform sets it and calls the callback when its answer arrives.
+    /// </summary>
+    public Func<Application.AdvertisingIdentifierCallback, bool>? AdvertisingIdentifierService { get; set; }
+
+    internal bool RequestAdvertisingIdentifier(Application.AdvertisingIdentifierCallback callback) =>
+        AdvertisingIdentifierService?.Invoke(callback) ?? false;
+
     public void Quit() => host.Quit();
 
     public void OpenUrl(string url)

@@ -7,10 +7,10 @@ namespace Tavrin.Engine;
 public readonly record struct RgbaImage(int Width, int Height, byte[] Pixels);
 
 /// <summary>
-/// PNG reader and writer. Reads every standard colour type and bit depth (palette, grey, grey+alpha,
-/// RGB, RGBA; 1 to 16 bits; Adam7 interlacing; tRNS transparency) into RGBA32, and writes RGBA32
-/// or RGB24 pictures. Every length and size in the file is checked before it is used; a damaged
-/// file raises <see cref="InvalidDataException"/> with a message that says what is wrong.
+/// PNG file structure and writer. <see cref="Check"/> walks a file's chunks before it is decoded
+/// (by <see cref="ImageCodec"/>): every length against the data left, every chunk checksum, the
+/// header's size, colour type and bit depth, so a damaged file is refused with a message that
+/// says what is wrong. <see cref="Encode"/> writes RGBA32 or RGB24 pictures.
 /// </summary>
 public static class PngCodec
 {
@@ -32,18 +32,18 @@ public static class PngCodec
         return (ReadInt(data, 16), ReadInt(data, 20));
     }
 
-    public static RgbaImage Decode(byte[] data) => Decode(data.AsSpan());
 
-    public static RgbaImage Decode(ReadOnlySpan<byte> data)
+    /// <summary>
+    /// Checks the file's structure (signature, chunk lengths and checksums, header, palette, image
+    /// data present, end chunk) without decoding the pixels, and returns the picture's size.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file is damaged or not a PNG; the message starts with "PNG:".</exception>
+    public static (int Width, int Height) Check(ReadOnlySpan<byte> data)
     {
         if (!IsPng(data)) throw Bad("not a PNG file (signature missing)");
         int pos = 8;
-        int width = 0, height = 0, bitDepth = 0, colorType = -1, interlace = 0;
-        byte[]? palette = null;
-        byte[]? paletteAlpha = null;
-        int[]? transparentKey = null; // grey: [g], RGB: [r, g, b] in sample units
-        using var idat = new MemoryStream();
-        bool seenHeader = false, seenEnd = false;
+        int width = 0, height = 0, colorType = -1;
+        bool seenHeader = false, seenEnd = false, seenPalette = false, seenData = false;
         while (!seenEnd)
         {
             if (data.Length - pos < 12) throw Bad("file is truncated (chunk header or IEND missing)");
@@ -66,11 +66,10 @@ public static class PngCodec
                 seenHeader = true;
                 width = ReadInt(body, 0);
                 height = ReadInt(body, 4);
-                bitDepth = body[8];
+                int bitDepth = body[8];
                 colorType = body[9];
                 if (body[10] != 0 || body[11] != 0) throw Bad("unknown compression or filter method");
-                interlace = body[12];
-                if (interlace > 1) throw Bad("unknown interlace method");
+                if (body[12] > 1) throw Bad("unknown interlace method");
                 if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
                     throw Bad($"picture size {width}x{height} is out of range");
                 bool depthOk = colorType switch
@@ -85,17 +84,11 @@ public static class PngCodec
             else if (type.SequenceEqual("PLTE"u8))
             {
                 if (length % 3 != 0 || length == 0 || length > 768) throw Bad("PLTE has a bad length");
-                palette = body.ToArray();
-            }
-            else if (type.SequenceEqual("tRNS"u8))
-            {
-                if (colorType == 3) paletteAlpha = body.ToArray();
-                else if (colorType == 0 && length >= 2) transparentKey = [ReadU16(body, 0)];
-                else if (colorType == 2 && length >= 6) transparentKey = [ReadU16(body, 0), ReadU16(body, 2), ReadU16(body, 4)];
+                seenPalette = true;
             }
             else if (type.SequenceEqual("IDAT"u8))
             {
-                idat.Write(body);
+                seenData |= length > 0;
             }
             else if (type.SequenceEqual("IEND"u8))
             {
@@ -106,111 +99,9 @@ public static class PngCodec
                 throw Bad($"unknown critical chunk {System.Text.Encoding.ASCII.GetString(type)}");
             }
         }
-        if (colorType == 3 && palette == null) throw Bad("palette picture without PLTE");
-        if (idat.Length == 0) throw Bad("no image data (IDAT)");
-
-        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
-        int bitsPerPixel = channels * bitDepth;
-        int bytesPerPixel = Math.Max(1, bitsPerPixel / 8);
-
-        // Expected size of the filtered stream, so that the inflater never writes more than that.
-        long expected = 0;
-        foreach (var (pw, ph) in Passes(width, height, interlace))
-            if (pw > 0 && ph > 0) expected += (long)ph * (1 + ((long)pw * bitsPerPixel + 7) / 8);
-        if (expected > int.MaxValue) throw Bad("picture too large");
-        var raw = new byte[expected];
-        idat.Position = 0;
-        try
-        {
-            using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            int got = 0;
-            while (got < raw.Length)
-            {
-                int n = z.Read(raw, got, raw.Length - got);
-                if (n == 0) break;
-                got += n;
-            }
-            if (got < raw.Length) throw Bad("image data ends early");
-        }
-        catch (InvalidDataException e) when (!e.Message.StartsWith("PNG:", StringComparison.Ordinal))
-        {
-            throw Bad("image data is not valid zlib data: " + e.Message);
-        }
-
-        var rgba = new byte[(long)width * height * 4];
-        int offset = 0;
-        int passIndex = 0;
-        foreach (var (pw, ph) in Passes(width, height, interlace))
-        {
-            var (x0, y0, dx, dy) = interlace == 1 ? Adam7[passIndex] : (0, 0, 1, 1);
-            passIndex++;
-            if (pw == 0 || ph == 0) continue;
-            int stride = (int)(((long)pw * bitsPerPixel + 7) / 8);
-            var prev = new byte[stride];
-            var cur = new byte[stride];
-            for (int y = 0; y < ph; y++)
-            {
-                byte filter = raw[offset];
-                Array.Copy(raw, offset + 1, cur, 0, stride);
-                offset += 1 + stride;
-                Unfilter(filter, cur, prev, bytesPerPixel);
-                int outY = y0 + y * dy;
-                if (interlace == 0 && bitDepth == 8 && colorType == 6)
-                {
-                    // The common case: RGBA rows are copied as they are.
-                    Buffer.BlockCopy(cur, 0, rgba, (int)((long)outY * width * 4), stride);
-                    (prev, cur) = (cur, prev);
-                    continue;
-                }
-                if (interlace == 0 && bitDepth == 8 && colorType == 2 && transparentKey == null)
-                {
-                    long o = (long)outY * width * 4;
-                    for (int x = 0, i = 0; x < pw; x++, i += 3, o += 4)
-                    {
-                        rgba[o] = cur[i]; rgba[o + 1] = cur[i + 1]; rgba[o + 2] = cur[i + 2]; rgba[o + 3] = 255;
-                    }
-                    (prev, cur) = (cur, prev);
-                    continue;
-                }
-                for (int x = 0; x < pw; x++)
-                {
-                    int outX = x0 + x * dx;
-                    WritePixel(cur, x, colorType, bitDepth, palette, paletteAlpha, transparentKey, rgba, ((long)outY * width + outX) * 4);
-                }
-                (prev, cur) = (cur, prev);
-            }
-        }
-        return new RgbaImage(width, height, rgba);
-    }
-
-    private static readonly (int X0, int Y0, int Dx, int Dy)[] Adam7 =
-        [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
-
-    private static IEnumerable<(int W, int H)> Passes(int width, int height, int interlace)
-    {
-        if (interlace == 0) { yield return (width, height); yield break; }
-        foreach (var (x0, y0, dx, dy) in Adam7)
-            yield return ((width - x0 + dx - 1) / dx, (height - y0 + dy - 1) / dy);
-    }
-
-    private static void Unfilter(byte filter, byte[] cur, byte[] prev, int bpp)
-    {
-        int n = cur.Length;
-        switch (filter)
-        {
-            case 0: break;
-            case 1: for (int i = bpp; i < n; i++) cur[i] += cur[i - bpp]; break;
-            case 2: for (int i = 0; i < n; i++) cur[i] += prev[i]; break;
-            case 3:
-                for (int i = 0; i < n; i++)
-                    cur[i] += (byte)(((i >= bpp ? cur[i - bpp] : 0) + prev[i]) >> 1);
-                break;
-            case 4:
-                for (int i = 0; i < n; i++)
-                    cur[i] += Paeth(i >= bpp ? cur[i - bpp] : (byte)0, prev[i], i >= bpp ? prev[i - bpp] : (byte)0);
-                break;
-            default: throw Bad($"unknown row filter {filter}");
-        }
+        if (colorType == 3 && !seenPalette) throw Bad("palette picture without PLTE");
+        if (!seenData) throw Bad("no image data (IDAT)");
+        return (width, height);
     }
 
     private static byte Paeth(byte a, byte b, byte c)
@@ -221,66 +112,6 @@ public static class PngCodec
         return pb <= pc ? b : c;
     }
 
-    private static int Sample(byte[] row, int index, int bitDepth)
-    {
-        switch (bitDepth)
-        {
-            case 8: return row[index];
-            case 16: return (row[index * 2] << 8) | row[index * 2 + 1];
-            default:
-                int bit = index * bitDepth;
-                int shift = 8 - bitDepth - (bit & 7);
-                return (row[bit >> 3] >> shift) & ((1 << bitDepth) - 1);
-        }
-    }
-
-    private static byte To8(int sample, int bitDepth) => bitDepth switch
-    {
-        16 => (byte)(sample >> 8),
-        8 => (byte)sample,
-        _ => (byte)(sample * 255 / ((1 << bitDepth) - 1)),
-    };
-
-    private static void WritePixel(byte[] row, int x, int colorType, int depth, byte[]? palette, byte[]? paletteAlpha,
-        int[]? key, byte[] rgba, long o)
-    {
-        switch (colorType)
-        {
-            case 0:
-            {
-                int g = Sample(row, x, depth);
-                byte v = To8(g, depth);
-                rgba[o] = rgba[o + 1] = rgba[o + 2] = v;
-                rgba[o + 3] = key != null && key[0] == g ? (byte)0 : (byte)255;
-                break;
-            }
-            case 2:
-            {
-                int r = Sample(row, x * 3, depth), g = Sample(row, x * 3 + 1, depth), b = Sample(row, x * 3 + 2, depth);
-                rgba[o] = To8(r, depth); rgba[o + 1] = To8(g, depth); rgba[o + 2] = To8(b, depth);
-                rgba[o + 3] = key != null && key[0] == r && key[1] == g && key[2] == b ? (byte)0 : (byte)255;
-                break;
-            }
-            case 3:
-            {
-                int i = Sample(row, x, depth);
-                if (i * 3 + 2 >= palette!.Length) throw Bad($"palette index {i} is outside the palette");
-                rgba[o] = palette[i * 3]; rgba[o + 1] = palette[i * 3 + 1]; rgba[o + 2] = palette[i * 3 + 2];
-                rgba[o + 3] = paletteAlpha != null && i < paletteAlpha.Length ? paletteAlpha[i] : (byte)255;
-                break;
-            }
-            case 4:
-            {
-                byte v = To8(Sample(row, x * 2, depth), depth);
-                rgba[o] = rgba[o + 1] = rgba[o + 2] = v;
-                rgba[o + 3] = To8(Sample(row, x * 2 + 1, depth), depth);
-                break;
-            }
-            default:
-                for (int c = 0; c < 4; c++) rgba[o + c] = To8(Sample(row, x * 4 + c, depth), depth);
-                break;
-        }
-    }
 
     /// <summary>
     /// Writes an RGBA32 picture (rows top to bottom) as PNG. With <paramref name="keepAlpha"/> false the
@@ -381,7 +212,6 @@ public static class PngCodec
         return v > int.MaxValue ? -1 : (int)v;
     }
 
-    private static int ReadU16(ReadOnlySpan<byte> s, int at) => (s[at] << 8) | s[at + 1];
 
     private static InvalidDataException Bad(string why) => new("PNG: " + why);
 }

@@ -197,7 +197,7 @@ public sealed class Texture2D : Texture
     {
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         RgbaImage img;
-        try { img = JpegCodec.IsJpeg(data) ? JpegCodec.Decode(data) : PngCodec.Decode(data); }
+        try { img = ImageCodec.Decode(data); }
         catch (InvalidDataException e)
         {
             Debug.LogWarning($"Texture2D.LoadImage: {e.Message}");

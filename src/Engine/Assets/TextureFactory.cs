@@ -14,7 +14,7 @@ internal static class TextureFactory
     public static IReadOnlyList<EngineObject> Create(AssetLoadContext c)
     {
         RgbaImage image;
-        try { image = JpegCodec.IsJpeg(c.Bytes) ? JpegCodec.Decode(c.Bytes) : PngCodec.Decode(c.Bytes); }
+        try { image = ImageCodec.Decode(c.Bytes); }
         catch (InvalidDataException e) { throw new ArchiveFormatException($"{c.Path}: {e.Message}", e); }
         var meta = c.Meta;
         var texture = new Texture2D(image, c.Name, readable: Bool(meta, "readable") ?? true);

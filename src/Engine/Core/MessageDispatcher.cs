@@ -55,6 +55,74 @@ internal static class MessageDispatcher
         return received;
     }
 
+    /// <summary>
+    /// Delivers a clip event to every component of the object with a method of its name: the
+    /// method gets the event, or its string, float or int parameter, or nothing, by what it takes.
+    /// </summary>
+    public static bool SendAnimationEvent(GameObject go, AnimationEvent e)
+    {
+        bool received = false;
+        var list = go.ComponentList;
+        for (int k = 0; k < list.Count; k++)
+        {
+            var c = list[k];
+            if (c.IsDestroyed) continue;
+            var candidates = Candidates(c.GetType(), e.FunctionName);
+            if (candidates.Length == 0) continue;
+            MethodInfo? chosen = null;
+            object? arg = null;
+            foreach (var m in candidates)
+            {
+                var ps = m.GetParameters();
+                if (ps.Length == 0) { chosen ??= m; continue; }
+                var pt = ps[0].ParameterType;
+                object? candidate = pt == typeof(AnimationEvent) ? e
+                    : pt == typeof(string) ? e.StringParameter
+                    : pt == typeof(float) ? e.FloatParameter
+                    : pt == typeof(int) ? e.IntParameter
+                    : pt.IsInstanceOfType(e.ObjectReferenceParameter) ? e.ObjectReferenceParameter
+                    : null;
+                if (candidate is null) continue;
+                chosen = m;
+                arg = candidate;
+                break;
+            }
+            if (chosen is null) continue;
+            received = true;
+            Call(c, chosen, arg, arg is not null);
+            if (go.IsDestroyed) break;
+        }
+        return received;
+    }
+
+    /// <summary>
+    /// Sends a physics contact message to the components of the object: a method taking the
+    /// argument's type gets it, a parameterless one is called without. Walks the live component
+    /// list by index and reuses <paramref name="scratch"/>, so a steady stream of contacts
+    /// allocates nothing.
+    /// </summary>
+    public static void SendContact(GameObject go, string methodName, object arg, object?[] scratch)
+    {
+        var list = go.ComponentList;
+        for (int k = 0; k < list.Count; k++)
+        {
+            var c = list[k];
+            if (c.IsDestroyed) continue;
+            var candidates = Candidates(c.GetType(), methodName);
+            if (candidates.Length == 0) continue;
+            var m = Pick(candidates, arg, out bool passArg);
+            if (m is null) continue;
+            try
+            {
+                if (passArg) { scratch[0] = arg; m.Invoke(c, scratch); scratch[0] = null; }
+                else m.Invoke(c, null);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is not null) { Debug.LogException(e.InnerException); }
+            catch (Exception e) { Debug.LogException(e); }
+            if (go.IsDestroyed) return;
+        }
+    }
+
     /// <summary>Calls a parameterless method by name; false when there is none.</summary>
     public static bool CallNoArgs(Component c, string methodName)
     {

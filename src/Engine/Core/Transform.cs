@@ -329,10 +329,18 @@ public class Transform : Component, IEnumerable<Transform>
     public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.Up);
     public void LookAt(Transform target) => LookAt(target.Position, Vector3.Up);
 
+    /// <summary>Bumped whenever this transform's world placement goes stale (it or an ancestor moved); lets caches of world shapes skip unmoved objects.</summary>
+    internal int PlacementVersion { get; private set; }
+
+    /// <summary>Bumped whenever any transform's world placement goes stale (main thread only).</summary>
+    internal static long AnyPlacementVersion { get; private set; }
+
     private void InvalidateWorld()
     {
         if (worldDirty) return;   // descendants of a dirty transform are dirty already
         worldDirty = true;
+        PlacementVersion++;
+        AnyPlacementVersion++;
         foreach (var c in children) c.InvalidateWorld();
         OnPlacementChanged();
     }

@@ -5,7 +5,8 @@ namespace Tavrin.Engine;
 /// <summary>
 /// Owns one running engine: the clock, the optional window backend, the scene set, the per-frame lists,
 /// routines, delayed calls and deferred destroys. <see cref="Step"/> runs one frame in this order:
-/// input, starts, fixed steps, update, routines (delayed calls first), late update, draw, end-of-frame
+/// input, starts, fixed steps (with the physics step), update, routines (delayed calls first), animation
+/// (animators and skeletons), late update, draw, end-of-frame
 /// waits, deferred destroys. Headless (no backend) it draws nothing and by default uses a deterministic
 /// clock of 1/30 s per frame. The static facades (<see cref="Time"/>, <see cref="Input"/>, ...) read
 /// <see cref="Current"/>; only one host is current at a time. Not thread-safe: use it from one thread.
@@ -17,6 +18,9 @@ public sealed class EngineHost : IDisposable
     private readonly BehaviourList updateList = new(0);
     private readonly BehaviourList lateList = new(1);
     private readonly BehaviourList fixedList = new(2);
+    private readonly AnimatedList animated = new();
+    private PhysicsWorld? physics;
+    private PhysicsWorld2D? physics2D;
     private List<Behaviour> pendingStarts = new();
     private List<Behaviour> spareStarts = new();
     private int pendingPruneAt = 1024;
@@ -140,6 +144,8 @@ public sealed class EngineHost : IDisposable
             try
             {
                 fixedList.Run(2);
+                physics?.Step((float)fixedStep);
+                physics2D?.Step((float)fixedStep);
                 RunRoutineList(ref fixedRoutines);
             }
             finally { Timing.InFixedStep = false; }
@@ -151,6 +157,9 @@ public sealed class EngineHost : IDisposable
         Phase = FramePhase.Routines;
         RunInvokes();
         RunRoutineList(ref frameRoutines);
+
+        Phase = FramePhase.Animation;
+        animated.Run(Timing.FrameDeltaTime, Timing.UnscaledDeltaTime);
 
         Phase = FramePhase.LateUpdate;
         lateList.Run(1);
@@ -301,6 +310,18 @@ public sealed class EngineHost : IDisposable
         }
         AddToFrameLists(b);
     }
+
+    /// <summary>The 3D physics world (made on first use).</summary>
+    internal PhysicsWorld Physics => physics ??= new PhysicsWorld();
+
+    /// <summary>The 2D physics world (made on first use).</summary>
+    internal PhysicsWorld2D Physics2D => physics2D ??= new PhysicsWorld2D();
+
+    internal void AddAnimated(IFrameAnimated a) => animated.Add(a);
+    internal void RemoveAnimated(IFrameAnimated a) => animated.Remove(a);
+
+    /// <summary>Number of components stepped in the animation phase (for diagnostics and tests).</summary>
+    public int AnimatedCount => animated.Count;
 
     internal void OnBehaviourDisabled(Behaviour b)
     {

@@ -9,6 +9,7 @@ public enum FramePhase
     FixedUpdate,
     Update,
     Routines,
+    Animation,
     LateUpdate,
     Draw,
     EndOfFrame,

@@ -5,9 +5,12 @@ namespace Tavrin.Engine;
 /// between frames. Positions are pixels with the origin at the bottom-left, Y up. Key and button edges
 /// (down/up this frame) come from the Set calls and last until the end of the frame. The left mouse
 /// button stands in for one touch (finger 0) unless touches are injected for the frame.
+/// Mouse button changes are also kept in the order they came, each with its position, so a
+/// press and release inside one frame (a quick tap) is not lost to the edge sets.
 /// </summary>
 public sealed class InputState
 {
+    private readonly List<MouseButtonEvent> buttonEvents = new();
     private readonly HashSet<KeyCode> held = new();
     private readonly HashSet<KeyCode> down = new();
     private readonly HashSet<KeyCode> up = new();
@@ -28,21 +31,37 @@ public sealed class InputState
     public bool MultiTouchEnabled { get; set; } = true;
 
     /// <summary>Presses (true) or releases (false) a key; mouse buttons are <see cref="KeyCode.Mouse0"/>.. too.</summary>
-    public void SetKey(KeyCode key, bool pressed)
+    public void SetKey(KeyCode key, bool pressed) => Change(key, pressed, MousePosition);
+
+    private void Change(KeyCode key, bool pressed, Vector2 position)
     {
+        bool changed;
         if (pressed)
         {
-            if (held.Add(key)) down.Add(key);
+            changed = held.Add(key);
+            if (changed) down.Add(key);
         }
-        else if (held.Remove(key)) up.Add(key);
+        else
+        {
+            changed = held.Remove(key);
+            if (changed) up.Add(key);
+        }
+        if (changed && key is >= KeyCode.Mouse0 and <= KeyCode.Mouse6)
+            buttonEvents.Add(new MouseButtonEvent(key - KeyCode.Mouse0, pressed, position));
     }
 
-    /// <summary>Mouse button 0 (left), 1 (right), 2 (middle).</summary>
-    public void SetMouseButton(int button, bool pressed)
+    /// <summary>Mouse button 0 (left), 1 (right), 2 (middle), at the current mouse position.</summary>
+    public void SetMouseButton(int button, bool pressed) => SetMouseButton(button, pressed, MousePosition);
+
+    /// <summary>Mouse button 0 (left), 1 (right), 2 (middle), pressed or released at <paramref name="position"/>.</summary>
+    public void SetMouseButton(int button, bool pressed, Vector2 position)
     {
         if (button is < 0 or > 6) throw new ArgumentOutOfRangeException(nameof(button), button, "mouse buttons are 0..6");
-        SetKey(KeyCode.Mouse0 + button, pressed);
+        Change(KeyCode.Mouse0 + button, pressed, position);
     }
+
+    /// <summary>Every press and release of a mouse button this frame, in order, with where it happened.</summary>
+    public IReadOnlyList<MouseButtonEvent> MouseButtonEvents => buttonEvents;
 
     /// <summary>Characters typed this frame.</summary>
     public void AddText(string s) => text.Append(s);
@@ -103,6 +122,7 @@ public sealed class InputState
     {
         down.Clear();
         up.Clear();
+        buttonEvents.Clear();
         text.Clear();
         injected.Clear();
         ScrollDelta = Vector2.Zero;
@@ -115,3 +135,6 @@ public sealed class InputState
         foreach (var k in held.ToArray()) SetKey(k, false);
     }
 }
+
+/// <summary>One press (or release) of a mouse button, at a position in screen pixels (origin bottom-left).</summary>
+public readonly record struct MouseButtonEvent(int Button, bool Pressed, Vector2 Position);

@@ -9,6 +9,29 @@ namespace Tavrin.Engine;
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>A listener of a camera's drawing (see <see cref="PreRender"/> and <see cref="PostRender"/>).</summary>
+    public delegate void CameraCallback(Camera cam);
+
+    /// <summary>Raised for each enabled camera just before its pass of the frame is built.</summary>
+    public static event CameraCallback? PreRender;
+
+    /// <summary>Raised for each enabled camera just after its pass of the frame was built.</summary>
+    public static event CameraCallback? PostRender;
+
+    internal static void RaisePreRender(Camera cam) => Raise(PreRender, cam);
+
+    internal static void RaisePostRender(Camera cam) => Raise(PostRender, cam);
+
+    private static void Raise(CameraCallback? listeners, Camera cam)
+    {
+        if (listeners == null) return;
+        foreach (CameraCallback l in listeners.GetInvocationList())
+        {
+            // one failing listener must not blank the frame
+            try { l(cam); } catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
     public const string MainCameraTag = "MainCamera";
 
     // Serialized fields: kept by instancing and read from scene and template files by these names.

@@ -82,6 +82,7 @@ public static class RenderPipeline
                 var pr = camera.PixelRect;
                 var finalViewport = new PixelRect((int)MathF.Round(pr.X), (int)MathF.Round(pr.Y), (int)MathF.Round(pr.Width), (int)MathF.Round(pr.Height));
                 if (finalViewport.IsEmpty) continue;
+                Camera.RaisePreRender(camera);
                 var sky = camera.ClearFlags == CameraClearFlags.Skybox ? RenderSettings.Skybox : null;
                 Color? clear = camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox ? camera.BackgroundColor : null;
                 if (sky is not null) clear = RenderSettings.SkyColor(sky);
@@ -126,6 +127,7 @@ public static class RenderPipeline
                 PassBuilt?.Invoke(pass);
                 list.AddPass(pass);
                 if (effects.Count > 0) RunEffects(list, camera, target!, finalTarget, finalViewport, effects, blitBatches);
+                Camera.RaisePostRender(camera);
             }
 
             int m = 0;

@@ -215,6 +215,35 @@ function Event:Clear()
   self.list, self.n = {}, 0
 end
 local handler = rt.traceback
+
+-- A handler that fails every frame would fill the log with one copy of its error per frame.
+-- The first failure is logged in full; the same error again is only counted, with a one-line
+-- reminder when the count reaches 10, 100, 1000, ...; another error is logged in full again,
+-- and a handler that runs through again after repeated failures says so once.
+local function firstline(s)
+  return (string.match(s, "^[^\n]*"))
+end
+local function failed(self, h, err)
+  err = tostring(err)
+  if h.err == err then
+    local c = h.errcount + 1
+    h.errcount = c
+    if c == h.nextreport then
+      h.nextreport = c * 10
+      rt.log(2, self.name .. " handler failed again (" .. c .. " times in a row): " .. firstline(err))
+    end
+  else
+    h.err, h.errcount, h.nextreport = err, 1, 10
+    rt.log(2, self.name .. " handler failed: " .. err .. "\n(repeats of this error are counted and reported at 10, 100, 1000, ... times)")
+  end
+end
+local function recovered(self, h)
+  if h.errcount > 1 then
+    rt.log(0, self.name .. " handler runs again after failing " .. h.errcount .. " times in a row: " .. firstline(h.err))
+  end
+  h.err, h.errcount = nil, nil
+end
+
 function Event:__call(...)
   local list = self.list
   local n = self.n
@@ -224,7 +253,8 @@ function Event:__call(...)
       local ok, err
       if h.obj ~= nil then ok, err = xpcall(h.f, handler, h.obj, ...)
       else ok, err = xpcall(h.f, handler, ...) end
-      if not ok then rt.log(2, self.name .. " handler failed: " .. tostring(err)) end
+      if not ok then failed(self, h, err)
+      elseif h.err ~= nil then recovered(self, h) end
     end
   end
   if self.dirty then

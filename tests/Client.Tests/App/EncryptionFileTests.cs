@@ -4,14 +4,32 @@ namespace Tavrin.Client.Tests.App;
 
 public class EncryptionFileTests
 {
+    // The file names of the recorded prefixes; the prefix itself is worked out below from the
+    // build's own key setting, so a build with its own key is tested with it.
     public static IEnumerable<object[]> Prefixes() =>
         Fixtures.Text("bundle_prefixes.txt").Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => l.Split('\t')).Select(f => new object[] { f[0], f[1] });
+            .Select(l => l.Split('\t')).Select(f => new object[] { f[0] });
+
+    /// <summary>Each UTF-16 unit of the name combined by exclusive or with the key unit at the same place (modulo its length), then UTF-8.</summary>
+    private static string PrefixHex(string name, string key) =>
+        Convert.ToHexStringLower(System.Text.Encoding.UTF8.GetBytes(new string(name.Select((c, i) => (char)(c ^ key[i % key.Length])).ToArray())));
+
+    [Fact]
+    public void The_recorded_prefixes_are_those_of_the_build_key_when_it_is_the_one_they_were_recorded_with()
+    {
+        // bundle_prefixes.txt was recorded with an independent script (see its README); the
+        // worked-out form above must agree with it for the key it names
+        var readme = Fixtures.Text("bundle_prefixes.README");
+        var recordedKey = System.Text.RegularExpressions.Regex.Match(readme, "k='([^']*)'").Groups[1].Value;
+        foreach (var f in Fixtures.Text("bundle_prefixes.txt").Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')))
+            Assert.Equal(f[1], PrefixHex(f[0], recordedKey));
+    }
 
     [Theory]
     [MemberData(nameof(Prefixes))]
-    public void SaveEncryption_puts_the_recorded_prefix_in_front_once(string name, string prefixHex)
+    public void SaveEncryption_puts_the_name_prefix_of_the_build_key_in_front_once(string name)
     {
+        var prefixHex = PrefixHex(name, BuildSettings.BundlePrefixKey);
         using var dir = new TempDir();
         var path = dir.File(name);
         var bundle = new byte[] { 0x55, 0x6E, 0x69, 0x74, 0x79, 0x46, 0x53, 0x00, 0x01 };
@@ -54,9 +72,9 @@ public class EncryptionFileTests
     }
 
     [Theory]
-    [InlineData("hall.u3d", "Tilbarno_Questrimo_kav")]
+    [InlineData("hall.u3d", "a key longer than the name")]
     [InlineData("a much longer bundle name than the key itself.u3d", "key")]
-    [InlineData("大厅.u3d", "Tilbarno_Questrimo_kav")]
+    [InlineData("大厅.u3d", "k")]
     public void TextEncrypt_and_TextDecrypt_are_the_same_involution(string text, string key)
     {
         var once = Tavrin_EncryptionFile.TextEncrypt(text, key);
@@ -66,6 +84,6 @@ public class EncryptionFileTests
     }
 
     [Fact]
-    public void The_prefix_key_is_the_build_default() =>
-        Assert.Equal("Tilbarno_Questrimo_kav", Tavrin_EncryptionFile.Key);
+    public void The_prefix_key_is_the_build_setting() =>
+        Assert.Equal(BuildSettings.BundlePrefixKey, Tavrin_EncryptionFile.Key);
 }

@@ -69,6 +69,39 @@ public sealed class ScriptSurfaceTests
         Assert.Equal(expected, lua["got"]);
     }
 
+    [Theory]
+    [InlineData("Engine.WebRequest.UpdateAll", "nil")]
+    [InlineData("Engine.ScreenCapture.Serve", "nil")]
+    [InlineData("Engine.ScreenCapture.PendingCount", "nil")]
+    [InlineData("Engine.SystemInfo.SetGraphics", "nil")]
+    [InlineData("Engine.WebRequest.Get", "function")]
+    [InlineData("Engine.ScreenCapture.CaptureScreenshot", "function")]
+    public void Scripts_see_the_script_api_and_none_of_the_host_plumbing(string member, string type)
+    {
+        using var h = HostHarness.StartedHall();
+        Assert.Equal(type, LuaManager.inst!.lua!.DoString($"return type({member})")[0]);
+    }
+
+    [Theory]
+    [InlineData("go:SetActive()", "bad argument #2 to 'Engine.GameObject.SetActive' (boolean expected, got no value)")]
+    [InlineData("go:SetActive('yes')", "bad argument #2 to 'Engine.GameObject.SetActive' (boolean expected, got string)")]
+    [InlineData("rt.SizeDelta = {1, 2}", "bad argument #2 to 'Engine.UI.RectTransform.SizeDelta' (Vector2 expected, got table without number field 'x')")]
+    [InlineData("rt.SizeDelta = 5", "(Vector2 expected, got number)")]
+    public void Loose_arguments_from_a_script_are_errors_that_change_nothing(string chunk, string message)
+    {
+        using var h = HostHarness.StartedHall();
+        var lua = LuaManager.inst!.lua!;
+        var go = new GameObject("Panel", typeof(Tavrin.Engine.UI.RectTransform));
+        var rt = (Tavrin.Engine.UI.RectTransform)go.Transform;
+        rt.SizeDelta = new Vector2(30, 40);
+        lua["go"] = go;
+        lua["rt"] = rt;
+        var e = Assert.Throws<Tavrin.Lua.LuaException>(() => lua.DoString(chunk));
+        Assert.Contains(message, e.Message);
+        Assert.True(go.ActiveSelf);
+        Assert.Equal(new Vector2(30, 40), rt.SizeDelta);
+    }
+
     [Fact]
     public void UObjectDestroyed_answers_true_for_a_reference_kept_from_before_the_destroy()
     {

@@ -76,11 +76,15 @@ public sealed class UtilEngineTests : IDisposable
         Assert.True(completed);
     }
 
-    [Fact]
-    public void Network_state_follows_the_engine()
+    [Theory]
+    [InlineData(NetworkReachability.NotReachable, false, false)]
+    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, true, false)]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, true, true)]
+    public void Network_state_follows_what_the_engine_reports(NetworkReachability reach, bool available, bool wifi)
     {
-        Assert.True(Util.NetAvailable);
-        Assert.True(Util.IsWifi);
+        _host.ApplicationState.InternetReachability = reach;
+        Assert.Equal(available, Util.NetAvailable);
+        Assert.Equal(wifi, Util.IsWifi);
     }
 
     [Fact]

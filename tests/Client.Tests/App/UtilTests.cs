@@ -200,16 +200,27 @@ public class UtilTests
         Assert.Equal(ok, address != null);
     }
 
+    // Interfaces as "address/eligible" lists separated by ';' (one interface each), in system order.
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("127.0.0.1/n", null)]
+    [InlineData("10.0.0.5/y", "10.0.0.5")]
+    [InlineData("fe80::1/y,10.0.0.5/y,10.0.0.6/y", "10.0.0.5")]            // the first IPv4 address of an interface
+    [InlineData("10.0.0.5/y;169.254.3.3/n,192.168.1.4/y", "192.168.1.4")]  // the last interface that has one wins
+    [InlineData("10.0.0.5/y;192.168.1.4/n", "10.0.0.5")]                   // an interface with none changes nothing
+    public void GetIPAddress_keeps_the_first_eligible_IPv4_address_of_the_last_interface_that_has_one(string interfaces, string? expected)
+    {
+        var parsed = interfaces.Split(';', StringSplitOptions.RemoveEmptyEntries).Select(nic => nic.Split(',')
+            .Select(a => a.Split('/')).Select(p => (System.Net.IPAddress.Parse(p[0]), p[1] == "y")).ToArray());
+        Assert.Equal(expected, Util.PickIPv4(parsed));
+    }
+
     [Fact]
-    public void GetIPAddress_gives_a_dotted_IPv4_address_or_nothing()
+    public void GetIPAddress_on_this_machine_is_a_dotted_IPv4_address_that_is_not_loopback_or_nothing()
     {
         var address = Util.GetIPAddress();
-        if (address != null)
-        {
-            Assert.True(System.Net.IPAddress.TryParse(address, out var parsed));
-            Assert.Equal(System.Net.Sockets.AddressFamily.InterNetwork, parsed!.AddressFamily);
-            Assert.False(System.Net.IPAddress.IsLoopback(parsed));
-        }
+        Assert.True(address == null || System.Net.IPAddress.TryParse(address, out var parsed) &&
+            parsed.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(parsed), address);
     }
 
     [Fact]

@@ -5,8 +5,6 @@ namespace Tavrin.Client.Tests.App;
 
 public class XXTeaFileTests
 {
-    private const string DefaultKey = "Wehn bluqe fxoes lepa ovre dgos qiuetly!>.<";
-
     /// <summary>Vectors written by Fixtures/App/xxtea_reference.py, an independent XXTEA.</summary>
     public static IEnumerable<object[]> ReferenceVectors() =>
         Fixtures.Text("xxtea_vectors.txt")
@@ -24,12 +22,14 @@ public class XXTeaFileTests
         Assert.Equal(text, Encoding.UTF8.GetString(XXTEA.Decrypt(payload, Encoding.UTF8.GetBytes(key))));
     }
 
+    /// <summary>The reference vectors recorded with the key this build is configured with (the file routines use it).</summary>
+    public static IEnumerable<object[]> ConfiguredKeyVectors() =>
+        ReferenceVectors().Where(v => (string)v[0] == BuildSettings.XXTeaKey);
+
     [Theory]
-    [MemberData(nameof(ReferenceVectors))]
+    [MemberData(nameof(ConfiguredKeyVectors))]
     public void Files_written_by_the_reference_load_and_saved_files_match_it(string key, string text, string fileHex)
     {
-        if (key != DefaultKey)
-            return; // the file routines use the configured key
         using var dir = new TempDir();
         var recorded = dir.File("recorded.dat");
         File.WriteAllBytes(recorded, Convert.FromHexString(fileHex));
@@ -41,10 +41,12 @@ public class XXTeaFileTests
     }
 
     [Fact]
-    public void The_configured_key_is_the_build_default()
+    public void The_file_routines_use_the_key_of_the_build_setting()
     {
-        Assert.Equal(DefaultKey, Tavrin_XXTeaFile.s_strKey);
-        Assert.Equal(DefaultKey, BuildSettings.XXTeaKey);
+        var setting = typeof(BuildSettings).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(m => m.Key == "Tavrin.XXTeaKey").Value;
+        Assert.Equal(setting, BuildSettings.XXTeaKey);
+        Assert.Equal(setting, Tavrin_XXTeaFile.s_strKey);
     }
 
     [Fact]
@@ -80,13 +82,14 @@ public class XXTeaFileTests
     {
         using var dir = new TempDir();
         var path = dir.File("damaged");
-        File.WriteAllBytes(path, Convert.FromHexString(hex ?? Fixtures.Text("xxtea_bad_length.hex").Trim()));
+        var bytes = Convert.FromHexString(hex ?? Fixtures.Text("xxtea_bad_length.hex").Trim());
+        File.WriteAllBytes(path, bytes);
         using var log = new LogCapture(path);
         Assert.Equal("", Tavrin_XXTeaFile.LoadFileByXXTea(path));
         var line = Assert.Single(log.Lines);
         Assert.Contains("\t[Error]read " + path + " error:", line);
-        Assert.DoesNotContain(DefaultKey, line); // the key never reaches a log
-        Assert.NotEmpty(what);
+        Assert.DoesNotContain(BuildSettings.XXTeaKey, line); // the key never reaches a log
+        Assert.Equal(bytes, File.ReadAllBytes(path));     // the damaged file is kept as it was
     }
 
     [Fact]

@@ -76,6 +76,35 @@ public sealed class ContentEdgeTests
     }
 
     [Fact]
+    public void In_file_mode_require_finds_a_script_by_the_case_it_is_written_in_and_fires_the_hook()
+    {
+        using var h = HostHarness.StartedHall();
+        var loader = Tavrin_LuaLoader.inst;
+        var lua = LuaManager.inst!.lua!;
+        var root = Path.Combine(Path.GetTempPath(), "tavrin-filemode-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "Screens"));
+        Directory.CreateDirectory(Path.Combine(root, "common"));
+        File.WriteAllText(Path.Combine(root, "Screens", "SignIn.lua"), "return 'sign-in'");
+        File.WriteAllText(Path.Combine(root, "common", "util.lua"), "return 'util'");
+        loader.beZip = false;
+        try
+        {
+            lua.AddSearchPath(root);
+            lua.DoString("hooked = {} function _vLualoadedFinish(name) hooked[#hooked + 1] = name end");
+            Assert.Equal(new object?[] { "sign-in", "util" }, lua.DoString("return require('Screens.SignIn'), require('Common.Util')"));
+            Assert.Equal(new object?[] { "Screens.SignIn", "Common.Util" }, lua.DoString("return hooked[1], hooked[2]"));
+        }
+        finally
+        {
+            lua.DoString("_vLualoadedFinish = nil package.loaded['Screens.SignIn'] = nil package.loaded['Common.Util'] = nil");
+            foreach (var p in loader.searchPathList.ToArray())
+                loader.RemoveSearchPath(p);
+            loader.beZip = true;
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void In_file_mode_a_second_module_replaces_the_first_module_script_folder()
     {
         using var h = HostHarness.StartedHall();

@@ -61,7 +61,7 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void A_second_module_load_stops_the_first_and_each_callback_is_called_at_most_once()
+    public void A_second_module_load_stops_the_first_whose_callback_hears_once_that_it_was_replaced()
     {
         using var h = HostHarness.StartedHall();
         var lua = LuaManager.inst!.lua!;
@@ -70,9 +70,13 @@ public sealed class GameManagerTests
         WriteModule("B", "B", ("b.u3d", TestContent.Archive("b", ("x.txt", "x"))));
         Tavrin_GameManager.LoadGameModule("A", "A", Recorder(lua, "ra"));
         h.Steps(1);
-        Tavrin_GameManager.LoadGameModule("B", "B", Recorder(lua, "rb"));
+        using (var log = new App.DebugMessages())
+        {
+            Tavrin_GameManager.LoadGameModule("B", "B", Recorder(lua, "rb"));
+            Assert.Contains(log.Lines, l => l.Contains("game module load of A replaced by B", StringComparison.Ordinal));
+        }
         h.Steps(20);
-        Assert.Empty(Recorded(lua, "ra"));
+        Assert.Equal(new[] { "replaced" }, Recorded(lua, "ra"));
         Assert.Equal(new[] { "ok" }, Recorded(lua, "rb"));
         Assert.Equal(new[] { "b" }, Tavrin_ResourceManager.GameBundles.Keys.ToArray());
     }

@@ -48,10 +48,36 @@ public sealed class MainPumpTests
     {
         using var h = HostHarness.WithMain();
         int runs = 0;
+        using var log = new App.DebugMessages();
         Main.PendingAction(() => throw new InvalidOperationException("boom"));
         Main.PendingAction(() => runs++);
         h.Steps(3);
         Assert.Equal(1, runs);
+        Assert.Single(log.Lines, l => l.Contains("boom", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failing_back_key_handler_is_logged_and_the_frame_still_runs_its_queued_actions()
+    {
+        using var h = HostHarness.WithMain();
+        using var log = new App.DebugMessages();
+        LuaManager.isStartOk = true;
+        Tavrin_NotificationToLua.OnMenuBack = () => throw new InvalidOperationException("back broke");
+        try
+        {
+            h.Host.InputState.SetKey(KeyCode.Escape, true);
+            h.Steps(1);
+            bool ran = false;
+            Main.PendingAction(() => ran = true);
+            h.Host.InputState.SetKey(KeyCode.Escape, false);
+            h.Steps(1);
+            Assert.True(ran);
+            Assert.Contains(log.Lines, l => l.Contains("OnMenuBack handler failed: back broke", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Tavrin_NotificationToLua.OnMenuBack = null;
+        }
     }
 
     [Fact]
@@ -99,6 +125,7 @@ public sealed class MainPumpTests
         using var h = HostHarness.WithMain();
         var seen = new List<string>();
         h.Steps(1);
+        using var log = new App.DebugMessages();
         h.Host.SetPaused(true);
         Tavrin_NotificationToLua.OnPause = () => seen.Add("pause");
         Tavrin_NotificationToLua.OnResume = () => seen.Add("resume");
@@ -106,5 +133,8 @@ public sealed class MainPumpTests
         h.Host.SetPaused(true);
         h.Steps(1);
         Assert.Equal(new[] { "resume", "pause" }, seen);
+        // each change is logged with its own text, the slot set or not
+        var changes = log.Lines.Where(l => l.Contains("\t[Log]", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("\t[Log]", StringComparison.Ordinal) + 6)..]).ToArray();
+        Assert.Equal(new[] { "游戏暂停 一切停止", "游戏开始  万物生机", "游戏暂停 一切停止" }, changes);
     }
 }

@@ -44,6 +44,39 @@ public sealed class SplashAndGlobalNodeTests
     }
 
     [Fact]
+    public void The_splash_background_fades_its_graphics_out_in_unscaled_time_and_stays_active()
+    {
+        var old = Tavrin_AppConst.splashMode;
+        Tavrin_AppConst.splashMode = 1;
+        try
+        {
+            using var h = new HostHarness(buildScene: false);
+            var canvas = new GameObject("Canvas", typeof(Tavrin.Engine.UI.RectTransform)).AddComponent<Tavrin.Engine.UI.Canvas>();
+            var bg = new GameObject("FadeBg", typeof(Tavrin.Engine.UI.RectTransform));
+            bg.Transform.SetParent(canvas.Transform, false);
+            var own = bg.AddComponent<Tavrin.Engine.UI.Image>();
+            var child = new GameObject("Logo", typeof(Tavrin.Engine.UI.RectTransform));
+            child.Transform.SetParent(bg.Transform, false);
+            var logo = child.AddComponent<Tavrin.Engine.UI.Image>();
+            var splash = new GameObject("lanch").AddComponent<lanch>();
+            splash.FadeBg = bg;
+            Time.TimeScale = 0f;   // the host's own clock; the next test's host starts at 1 again
+            h.Steps(1 + 23);   // the splash frame, then about 0.75 s
+            float half = own.CanvasRenderer.GetColor().A;
+            Assert.InRange(half, 0.3f, 0.7f);
+            Assert.Equal(half, logo.CanvasRenderer.GetColor().A, 3);
+            h.Steps(40);
+            Assert.Equal(0f, own.CanvasRenderer.GetColor().A);
+            Assert.Equal(0f, logo.CanvasRenderer.GetColor().A);
+            Assert.True(bg.ActiveSelf && child.ActiveSelf);
+        }
+        finally
+        {
+            Tavrin_AppConst.splashMode = old;
+        }
+    }
+
+    [Fact]
     public void A_second_global_node_destroys_its_own_object_and_keeps_the_first()
     {
         using var h = new HostHarness(buildScene: false);

@@ -206,8 +206,9 @@ public class ClientTests
         Assert.True(await RecordingDispatcher.Quiet(sink.Opens, 150));    // still connecting
         Assert.Null(client.Session);
         await loop.Run(client.Stop);
+        // A connect that was stopped reports nothing: neither an open nor a failure, later either.
         Assert.True(await RecordingDispatcher.Quiet(sink.Opens, 300));
-        Assert.True(await RecordingDispatcher.Quiet(sink.Errors, 1));
+        Assert.True(await RecordingDispatcher.Quiet(sink.Errors, 300));
         Assert.Null(client.Session);
         Assert.False(client.ReconnectPending);
         foreach (var f in fillers) f.Dispose();
@@ -273,6 +274,52 @@ public class ClientTests
         await loop.Run(client.Stop);
     }
 
+    /// <summary>Waits (on real time, generously) until every ping of the session has been answered.</summary>
+    private static async Task PongsIn(TestLoop loop, Session session)
+    {
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (await loop.Run(() => session.KeepAliveCounter) > 0)
+        {
+            Assert.True(DateTime.UtcNow < end, "the server's pongs did not arrive");
+            await Task.Delay(5);
+        }
+    }
+
+    [Fact]
+    public async Task A_slow_host_lookup_does_not_hold_the_network_loop()
+    {
+        await using var server = new SessionTestServer(IPAddress.Loopback);
+        var resolver = new FakeResolver { Answer = [IPAddress.Loopback], Gate = new ManualResetEventSlim() };
+        using var loop = new TestLoop();
+        var sink = new RecordingDispatcher();
+        var client = Make(loop, sink, "slow.test", server.Port, resolver);
+        // Started on the loop, as a reconnect is: the lookup must not run on the loop thread.
+        loop.Loop.Perform(client.Start);
+        Assert.True(resolver.Entered.Wait(5000));
+        Assert.Equal(42, await loop.Run(() => 42).WaitAsync(TimeSpan.FromSeconds(5)));
+        resolver.Gate.Set();
+        await sink.NextOpen();
+        await loop.Run(client.Stop);
+    }
+
+    [Fact]
+    public async Task A_stop_during_a_lookup_on_the_loop_drops_its_answer()
+    {
+        await using var server = new SessionTestServer(IPAddress.Loopback);
+        var resolver = new FakeResolver { Answer = [IPAddress.Loopback], Gate = new ManualResetEventSlim() };
+        using var loop = new TestLoop();
+        var sink = new RecordingDispatcher();
+        var client = Make(loop, sink, "slow.test", server.Port, resolver);
+        await loop.Run(client.Start);
+        Assert.True(resolver.Entered.Wait(5000));
+        await loop.Run(client.Stop);
+        resolver.Gate.Set();
+        Assert.True(await RecordingDispatcher.Quiet(sink.Opens, 300));
+        Assert.True(await RecordingDispatcher.Quiet(sink.Errors, 50));
+        Assert.Equal(0, server.Accepted);
+        Assert.False(client.ReconnectPending);
+    }
+
     [Theory]
     [InlineData(true, 8, null)]
     [InlineData(false, 7, SessionCloseReason.ClosedByRemotePeer)]
@@ -292,8 +339,7 @@ public class ClientTests
             clock.Advance(interval);
             await loop.Settle();
             while (server.Received.Reader.TryRead(out var m)) if (m[0] == 3) pings++;
-            if (answerPings) await Task.Delay(20);
-            await loop.Settle();
+            if (answerPings) await PongsIn(loop, session);
         }
         // Seven intervals in: still open either way.
         Assert.False(session.IsClosed);
@@ -301,7 +347,7 @@ public class ClientTests
         {
             clock.Advance(interval + 10);
             await loop.Settle();
-            if (answerPings) await Task.Delay(20);
+            if (answerPings) await PongsIn(loop, session);
             // The eighth check finds six pings unanswered and gives up: within eight intervals.
             if (step == 8 && expected is not null) Assert.True(session.IsClosed, "a silent peer is given up at the eighth check");
         }

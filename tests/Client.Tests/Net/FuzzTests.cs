@@ -14,7 +14,7 @@ public class FuzzTests
 {
     private enum Ending { Clean, LengthTooBig, CountZero, CountBroken, NoCountByte, Truncated }
 
-    private sealed record Case(byte[] Stream, int Frames, List<byte[]> Pushes, SessionCloseReason Reason);
+    private sealed record Case(byte[] Stream, int Frames, List<byte[]> Pushes, SessionCloseReason Reason, Ending Ending);
 
     private static byte[] RandomMessage(Random rnd)
     {
@@ -90,7 +90,7 @@ public class FuzzTests
                 break;
             }
         }
-        return new Case(Wire.Cat(parts.ToArray()), frames, pushes, reason);
+        return new Case(Wire.Cat(parts.ToArray()), frames, pushes, reason, ending);
     }
 
     [Fact]
@@ -106,6 +106,7 @@ public class FuzzTests
         long memoryBefore = GC.GetTotalMemory(true);
         int frames = 0, cases = 0;
         var reasons = new Dictionary<SessionCloseReason, int>();
+        var endings = new Dictionary<Ending, int>();
         while (frames < 10000)
         {
             var c = MakeCase(rnd);
@@ -128,6 +129,7 @@ public class FuzzTests
             var (_, reason) = await sink.NextClose();
             Assert.True(c.Reason == reason, $"case {cases}: expected {c.Reason}, got {reason}; {Convert.ToHexString(c.Stream[..Math.Min(64, c.Stream.Length)])}");
             reasons[reason] = reasons.GetValueOrDefault(reason) + 1;
+            endings[c.Ending] = endings.GetValueOrDefault(c.Ending) + 1;
             if (reason == SessionCloseReason.ClosedByRemotePeer)
             {
                 var got = new List<byte[]>();
@@ -143,7 +145,8 @@ public class FuzzTests
         // catches sessions or slices being kept.
         Assert.True(grown < 256L * 1024 * 1024, $"memory grew by {grown} bytes");
         Assert.False(LogCapture.Instance.Has("fatal", ""), "a loop job threw");
-        Assert.Equal(6, Enum.GetValues<Ending>().Length);
+        // Every kind of bad ending was met often enough to mean something, and met its reason.
+        Assert.All(Enum.GetValues<Ending>(), e => Assert.True(endings.GetValueOrDefault(e) > 50, $"{e}: {endings.GetValueOrDefault(e)}"));
         Assert.All(new[] { SessionCloseReason.ClosedByRemotePeer, SessionCloseReason.PackError, SessionCloseReason.ReadError },
             r => Assert.True(reasons.GetValueOrDefault(r) > 50, $"{r}: {reasons.GetValueOrDefault(r)}"));
     }

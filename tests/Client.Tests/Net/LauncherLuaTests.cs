@@ -157,8 +157,8 @@ public sealed class LauncherLuaTests
     {
         var server = net.Track(new SessionTestServer(IPAddress.Loopback));
         var connection = string.Format(format, server.Port);
-        using var log = new App.LogCapture("Invalid connection string : " + connection);
-        net.Run($"start('t', '{connection}')");
+        net.Run($"ok, err = pcall(start, 't', '{connection}')");
+        Assert.Equal(valid, net.Eval("ok"));
         Assert.Equal(valid ? 1 : 0, IO.Tavrin_Launcher.Count);
         if (valid)
         {
@@ -167,23 +167,30 @@ public sealed class LauncherLuaTests
         }
         else
         {
-            Assert.Single(log.Lines);
+            Assert.Contains("Invalid connection string : " + connection, (string)net.Eval("tostring(err)")!);
             net.StepFor(100);
             Assert.Empty(net.Events);
         }
     });
 
-    [Fact]
-    public void A_bad_port_is_logged_and_a_negative_one_is_refused_by_the_client() => LuaNet.Within(net =>
+    [Theory]
+    [InlineData("127.0.0.1:50x1", "Invalid port : 50x1")]
+    [InlineData("127.0.0.1:0", "Invalid port : 0")]
+    [InlineData("127.0.0.1:-1", "Invalid port : -1")]
+    [InlineData("127.0.0.1:65536", "Invalid port : 65536")]
+    [InlineData("hall.test:99999999999", "Invalid port : 99999999999")]
+    [InlineData("127.0.0.1:", "Invalid connection string : 127.0.0.1:")]
+    public void A_port_that_cannot_connect_is_refused_at_start_with_a_script_error(string connection, string message) => LuaNet.Within(net =>
     {
-        using var log = new App.LogCapture("Invalid port : 50x1");
-        net.Run("start('a', '127.0.0.1:50x1')");
-        Assert.Single(log.Lines);
+        net.Run($"ok, err = pcall(start, 'a', '{connection}')");
+        Assert.Equal(false, net.Eval("ok"));
+        Assert.Contains(message, (string)net.Eval("tostring(err)")!);
         Assert.Equal(0, IO.Tavrin_Launcher.Count);
-        net.Run("start('b', '127.0.0.1:-1', 1000, false)");
+        // The tag stays free for a corrected start.
+        net.Run($"start('a', '127.0.0.1:{ClosedPort()}', 1000, false)");
         Assert.Equal(1, IO.Tavrin_Launcher.Count);
         Assert.True(net.StepUntilEvents(1));
-        Assert.Equal("OnError|Parse address 127.0.0.1:-1 failed.|", net.Events[0]);
+        Assert.Equal("OnError|Connection failed, detail ConnectionRefused|", net.Events[0]);
     });
 
     [Fact]
@@ -289,15 +296,44 @@ public sealed class LauncherLuaTests
         for (int i = 0; i < 5; i++)
             net.Run($"start('t{i}', '127.0.0.1:{server.Port}', 20) IO.Launcher.Stop('t{i}')");
         Assert.Equal(0, IO.Tavrin_Launcher.Count);
-        net.StepFor(300);
-        // Whatever got through before the stop was closed with Stop, and nothing came back.
-        var events = net.Events;
-        Assert.All(events, e => Assert.True(e is "OnOpen|0|" or "OnClose|Stop|", e));
-        Assert.Equal(events.Count(e => e == "OnOpen|0|"), events.Count(e => e == "OnClose|Stop|"));
-        Assert.InRange(server.Accepted, 0, 5);
+        // A tag left running on the same server shows that connects and events do get through.
+        net.Run($"start('live', '127.0.0.1:{server.Port}', 20)");
+        Assert.True(net.StepUntil(() => net.Events.Contains("OnOpen|0|") && server.Accepted >= 1));
+        net.Run("IO.Launcher.Stop('live')");
+        Assert.True(net.StepUntil(() => net.Events.Count(e => e == "OnOpen|0|") == net.Events.Count(e => e == "OnClose|Stop|")));
+        // Every connection the server got is ended by the client, none is left open.
         int accepted = server.Accepted;
-        net.StepFor(100);
+        Assert.InRange(accepted, 1, 6);
+        for (int i = 0; i < accepted; i++)
+            Assert.Null(LuaNet.Await(LuaNet.Await(server.NextConnectionAsync()).ReadMessageAsync(TimeSpan.FromSeconds(10))));
+        Assert.All(net.Events, e => Assert.True(e is "OnOpen|0|" or "OnClose|Stop|", e));
+        // No stopped tag reconnects (their delay is 20 ms).
+        net.StepFor(300);
         Assert.Equal(accepted, server.Accepted);
+    });
+
+    [Fact]
+    public void Stop_returns_at_once_while_the_host_name_is_still_being_looked_up() => LuaNet.Within(net =>
+    {
+        var resolver = new FakeResolver { Answer = [IPAddress.Loopback], Gate = new ManualResetEventSlim() };
+        IO.Tavrin_Launcher.Resolver = resolver;
+        try
+        {
+            var server = net.Track(new SessionTestServer(IPAddress.Loopback));
+            net.Run($"start('slow', 'slow.test:{server.Port}', 20)");
+            Assert.True(resolver.Entered.Wait(5000));
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            net.Run("IO.Launcher.Stop('slow')");
+            // The lookup holds for up to ten seconds; the main thread must not wait for it.
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"Stop took {watch.Elapsed}");
+            Assert.False(resolver.Gate.IsSet);
+            Assert.Equal(0, IO.Tavrin_Launcher.Count);
+            resolver.Gate.Set();
+            net.StepFor(300);
+            Assert.Equal(0, server.Accepted);
+            Assert.Empty(net.Events);
+        }
+        finally { IO.Tavrin_Launcher.Resolver = null; }
     });
 
     [Fact]
@@ -365,8 +401,51 @@ public sealed class LauncherLuaTests
         net.Run("IO.Launcher.StopAll()");
         IO.SharedNetLoop.Release(other);
         Assert.True(IO.SharedNetLoop.IsShutDown);
-        net.Run($"ok, err = pcall(start, 'late', '127.0.0.1:{server.Port}')");
-        Assert.Equal(false, net.Eval("ok"));
+    });
+
+    [Fact]
+    public void After_StopAll_a_start_with_a_live_pump_brings_up_a_fresh_loop() => LuaNet.Within(net =>
+    {
+        var server = net.Track(new SessionTestServer(IPAddress.Loopback) { ErrorCode = 4 });
+        net.Run($"start('hall', '127.0.0.1:{server.Port}')");
+        Assert.True(net.StepUntilEvents(1));
+        var first = IO.SharedNetLoop.LoopThread!;
+        net.Run("IO.Launcher.StopAll()");
+        Assert.True(IO.SharedNetLoop.IsShutDown);
+        Assert.True(first.Join(TimeSpan.FromSeconds(10)), "the stopped loop's thread did not end");
+
+        net.Run($"start('hall', '127.0.0.1:{server.Port}')");
+        Assert.False(IO.SharedNetLoop.IsShutDown);
+        Assert.NotSame(first, IO.SharedNetLoop.LoopThread);
+        Assert.True(net.StepUntil(() => net.Events.Count(e => e == "OnOpen|0|") == 2));
+        net.Run("IO.Launcher.Request('hall', 'R', onAnswer)");
+        Assert.True(net.StepUntilAnswers(1));
+        Assert.Equal("4|R", net.Answers[0]);
+    });
+
+    [Fact]
+    public void Rebuilding_the_pump_networks_again_and_a_stale_pump_ends_nothing() => LuaNet.Within(net =>
+    {
+        var server = net.Track(new SessionTestServer(IPAddress.Loopback) { ErrorCode = 6 });
+        net.Run($"start('hall', '127.0.0.1:{server.Port}')");
+        Assert.True(net.StepUntilEvents(1));
+        Tavrin.Engine.EngineObject.DestroyImmediate(net.Pump.GameObject);
+        Assert.True(IO.SharedNetLoop.IsShutDown);
+
+        // The scene is rebuilt with a new pump; a second, newer one makes the first stale.
+        var rebuilt = new Tavrin.Engine.GameObject("net-again").AddComponent<IO.UiLoop>();
+        rebuilt.DispatchInterval = 0.05f;
+        net.Run($"start('hall', '127.0.0.1:{server.Port}')");
+        Assert.True(net.StepUntil(() => net.Events.Count(e => e == "OnOpen|0|") == 2));
+        var newest = new Tavrin.Engine.GameObject("net-newest").AddComponent<IO.UiLoop>();
+        newest.DispatchInterval = 0.05f;
+        Tavrin.Engine.EngineObject.DestroyImmediate(rebuilt.GameObject);
+        Assert.False(IO.SharedNetLoop.IsShutDown);
+        Assert.Same(newest, IO.UiLoop.Ins);
+        Assert.Equal(1, IO.Tavrin_Launcher.Count);
+        net.Run("IO.Launcher.Request('hall', 'S', onAnswer)");
+        Assert.True(net.StepUntilAnswers(1));
+        Assert.Equal("6|S", net.Answers[0]);
     });
 
     [Fact]

@@ -9,7 +9,8 @@ namespace Tavrin.Client.Tests.Net;
 /// The started client (real Lua state, first scene, main component) with a job pump and a fresh
 /// network loop of the test's own. Lua globals: trigger(name, detail, payload) records
 /// "name|detail|payload" in events; onAnswer(code, payload) and onLag(ms) record in answers;
-/// start(tag, connection [, reconnectDelay [, auto]]) starts a tagged session with trigger.
+/// start(tag, connection [, reconnectDelay [, auto]]) starts a tagged session with trigger;
+/// wsstart(tag, url [, delay [, auto [, keepAlive [, deadLine]]]]) does so over a WebSocket.
 /// </summary>
 internal sealed class LuaNet : IDisposable
 {
@@ -25,6 +26,16 @@ internal sealed class LuaNet : IDisposable
             if delay then a.ReconnectDelay = delay end
             if auto ~= nil then a.AutoReconnectEnabled = auto end
             IO.Launcher.Start(tag, a, trigger)
+        end
+        function wsstart(tag, url, delay, auto, keepAlive, deadLine)
+            local a = IO.LauncherArgs.New()
+            a.ConnectionStr = url
+            if delay then a.ReconnectDelay = delay end
+            if auto ~= nil then a.AutoReconnectEnabled = auto end
+            if keepAlive then a.KeepAliveInterval = keepAlive end
+            if deadLine then a.KeepAliveCountDeadLine = deadLine end
+            IO.WebSocketLauncher.Start(tag, a, trigger)
+            return a
         end";
 
     private readonly List<IAsyncDisposable> _tracked = new();
@@ -72,6 +83,7 @@ internal sealed class LuaNet : IDisposable
     {
         ClearSocketHandler();
         IO.Tavrin_Launcher.ResetForTests();
+        IO.Tavrin_WebSocketLauncher.ResetForTests();
         IO.SharedNetLoop.ResetForTests(() => new wexo.Loop());
         Harness = HostHarness.StartedHall();
         Lua = LuaManager.inst!.lua!;
@@ -127,6 +139,8 @@ internal sealed class LuaNet : IDisposable
         try
         {
             IO.Tavrin_Launcher.ResetForTests();
+            IO.Tavrin_WebSocketLauncher.ResetForTests();
+            IO.NetTls.TestRoots = null;
             Harness.Dispose();
         }
         finally

@@ -340,19 +340,58 @@ public class SessionTests
     }
 
     [Fact]
-    public async Task Sends_to_a_peer_that_stops_reading_are_capped()
+    public async Task Sends_to_a_peer_that_stops_reading_close_once_nothing_moves_for_the_stall_time()
     {
         LogCapture.Instance.Clear();
-        await using var h = await SessionHarness.StartAsync(sendBuffer: 16 * 1024, receiveBuffer: 16 * 1024, maxPending: 1 << 20);
+        var clock = new FakeClock();
+        await using var h = await SessionHarness.StartAsync(clock: clock, sendBuffer: 16 * 1024, receiveBuffer: 16 * 1024, maxPending: 1 << 20);
         var chunk = new byte[60000];
-        int sent = 0;
-        for (int i = 0; i < 400 && !h.Session.IsClosed; i++)
+        // 3 MB in one job: far above the cap, and the peer reads nothing.
+        await h.OnLoop(() => { for (int k = 0; k < 50; k++) h.Session.Push(chunk); });
+        await h.Loop.Settle();
+        Assert.False(h.Session.IsClosed, "the cap alone never closes; only a stall does");
+        clock.Advance(h.Session.SendStallTimeout / 2);
+        await h.Loop.Settle();
+        Assert.False(h.Session.IsClosed);
+        // The first check may still see the kernel taking the last bytes; a later one sees nothing move.
+        for (int i = 0; i < 4 && !h.Session.IsClosed; i++)
         {
-            await h.OnLoop(() => { for (int k = 0; k < 10; k++) h.Session.Push(chunk); });
-            sent += 10;
+            clock.Advance(h.Session.SendStallTimeout + 1);
+            await h.Loop.Settle();
         }
         Assert.Equal(SessionCloseReason.WriteError, await h.ClosedWith());
         Assert.True(LogCapture.Instance.Has("error", "the peer does not read"));
-        Assert.True(sent < 4000);
+    }
+
+    [Fact]
+    public async Task A_burst_far_above_the_cap_to_a_peer_that_reads_goes_out_whole()
+    {
+        LogCapture.Instance.Clear();
+        await using var h = await SessionHarness.StartAsync();
+        const int pushes = 16, size = 1_000_000;
+        long expected = pushes * (long)Packer.FramedLength(size + 1);
+        var received = Task.Run(async () =>
+        {
+            var buf = new byte[1 << 16];
+            long total = 0;
+            while (total < expected)
+            {
+                int n = await h.Peer.Socket.ReceiveAsync(buf);
+                if (n == 0) break;
+                total += n;
+            }
+            return total;
+        });
+        var heard = new System.Collections.Concurrent.ConcurrentQueue<bool>();
+        var data = new byte[size];
+        // 16 MB queued by one job, twice the default cap: the socket takes it all.
+        await h.OnLoop(() => { for (int k = 0; k < pushes; k++) h.Session.Push(data, ok => heard.Enqueue(ok)); });
+        Assert.Equal(expected, await received.WaitAsync(TimeSpan.FromSeconds(60)));
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (heard.Count < pushes && DateTime.UtcNow < end) await Task.Delay(10);
+        Assert.Equal(System.Linq.Enumerable.Repeat(true, pushes), heard);
+        Assert.False(h.Session.IsClosed);
+        Assert.False(LogCapture.Instance.Has("error", "the peer does not read"));
+        Assert.Equal(0, h.Session.PendingSendBytes);
     }
 }

@@ -68,10 +68,19 @@ public sealed class HandWrittenMembersTests
     }
 
     [Fact]
-    public void A_LuaCallback_without_a_function_does_nothing()
+    public void A_LuaCallback_without_a_live_function_calls_nothing_and_logs_nothing()
     {
-        using var h = HostHarness.StartedHall();
-        new GameObject("x").AddComponent<LuaCallback>().Call("state");
+        using var h = HostHarness.StartedHall(out var lua);
+        var callback = new GameObject("x").AddComponent<LuaCallback>();
+        lua.DoString("calls = 0 function count() calls = calls + 1 end");
+        using var log = new App.DebugMessages();
+        callback.Call("empty");
+        callback.func = lua.GetFunction("count");
+        callback.Call("set");
+        callback.func!.Dispose();
+        callback.Call("released");
+        Assert.Equal(1.0, lua["calls"]);
+        Assert.Empty(log.Lines);
     }
 
     [Fact]
@@ -90,5 +99,17 @@ public sealed class HandWrittenMembersTests
         Assert.Equal(1, leaked[0].objCount);
         display.CheckDestoryOnly = false;
         Assert.Contains(display.GetTypeCountList(), e => e.objType == typeof(GameObject) && e.objCount >= 2);
+    }
+
+    [Fact]
+    public void The_reference_overlay_is_drawn_by_the_gui_pass_only_while_it_has_something_to_show()
+    {
+        using var h = HostHarness.StartedHall(out var lua);
+        var display = new GameObject("overlay").AddComponent<LuaCSRefDisplay>();
+        lua["kept"] = new GameObject("kept");
+        int GuiBatches() => RenderPipeline.Build(h.Host, 800, 600).Overlay.Batches.Count(b => b.SortKey == long.MaxValue - 1);
+        Assert.Equal(0, GuiBatches());       // no leaked reference: nothing at all, not even the button
+        display.CheckDestoryOnly = false;
+        Assert.True(GuiBatches() > 0);
     }
 }

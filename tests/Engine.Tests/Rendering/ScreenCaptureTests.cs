@@ -121,7 +121,7 @@ public sealed class ScreenCaptureTests : IDisposable
         ScreenCapture.CaptureScreenshot(path);
         Assert.False(File.Exists(path));
         t.Step();
-        var png = PngCodec.Decode(File.ReadAllBytes(path));
+        var png = ImageCodec.Decode(File.ReadAllBytes(path));
         Assert.Equal((1136, 640), (png.Width, png.Height));
         Assert.Equal(new byte[] { 0, 0, 255, 255 }, png.Pixels[..4]);
         Assert.False(File.Exists(path + ".tmp"));

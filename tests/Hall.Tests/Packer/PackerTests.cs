@@ -115,6 +115,35 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
+    public void The_packer_and_the_client_share_one_prefix_key_so_the_client_reads_what_was_packed()
+    {
+        Assert.Equal(HallFramework.BuildSettings.BundlePrefixKey, ContentPacker.DefaultPrefixKey);
+        Fixture();
+        Pack();
+        var plain = HallFramework.Tavrin_EncryptionFile.LoadEncryption(Path.Combine(Out, "hall_extra.u3d"));
+        var a = AssetArchive.Open(plain!);
+        try { Assert.Equal("extra", a.Load<TextAsset>("assets/hall_extra/a.txt")!.Text); }
+        finally { a.Unload(true); }
+    }
+
+    [Fact]
+    public void No_source_or_project_file_holds_a_key_of_its_own()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Keys.props")))
+            root = Path.GetDirectoryName(root.TrimEnd('/'))!;
+        string[] keys = { HallFramework.BuildSettings.XXTeaKey, HallFramework.BuildSettings.BundlePrefixKey };
+        var holders = new[] { "src", "tools" }
+            .SelectMany(d => Directory.EnumerateFiles(Path.Combine(root, d), "*", SearchOption.AllDirectories))
+            .Where(f => (f.EndsWith(".cs", StringComparison.Ordinal) || f.EndsWith("proj", StringComparison.Ordinal) || f.EndsWith(".props", StringComparison.Ordinal)) &&
+                        !f.Contains("/obj/", StringComparison.Ordinal) && !f.Contains("/bin/", StringComparison.Ordinal))
+            .Where(f => { var text = File.ReadAllText(f); return keys.Any(k => text.Contains(k, StringComparison.Ordinal) || text.Contains(System.Security.SecurityElement.Escape(k), StringComparison.Ordinal)); })
+            .Select(f => Path.GetRelativePath(root, f))
+            .ToArray();
+        Assert.Empty(holders);
+    }
+
+    [Fact]
     public void Packing_twice_gives_identical_bytes_and_replaces_the_output()
     {
         Fixture();

@@ -1,6 +1,9 @@
 -- UIKit: the demo hall's small set of screen builders over the exported engine UI classes.
--- Every screen is a full-screen panel under one overlay canvas; sizes are in design pixels
--- (1136 x 640, scaled to the window).
+-- Every screen is a full-screen panel under one overlay canvas. Sizes are in design units: the
+-- canvas scaler keeps a 640 x 640 square whole at any window shape (it expands the canvas
+-- along the longer side), so every screen lays its content out inside that square around
+-- the centre, and puts bars along the edges with edge anchors, which follow wider or taller
+-- windows. A 1136 x 640 window shows the canvas at one design unit per pixel.
 
 local GameObject = Engine.GameObject
 local UI = Engine.UI
@@ -22,14 +25,32 @@ local function rectOf(go)
   return go:GetComponent(typeof(UI.RectTransform)) or go:AddComponent(typeof(UI.RectTransform))
 end
 
--- Places a rect: anchored at the parent's centre, at (x, y) with size (w, h).
-function UIKit.Place(go, x, y, w, h)
+-- The square of design units that every window shape shows whole.
+UIKit.Safe = 640
+
+-- Places a rect of size (w, h) at (x, y) from an anchor point of its parent: the centre by
+-- default, or (ax, ay) in parent fractions (0, 1 is the top-left corner), which is then also
+-- the rect's own pivot, so (x, y) is the distance of the rect's corner from the parent's.
+function UIKit.Place(go, x, y, w, h, ax, ay)
   local rt = rectOf(go)
-  rt.AnchorMin = Vector2.New(0.5, 0.5)
-  rt.AnchorMax = Vector2.New(0.5, 0.5)
-  rt.Pivot = Vector2.New(0.5, 0.5)
+  ax, ay = ax or 0.5, ay or 0.5
+  rt.AnchorMin = Vector2.New(ax, ay)
+  rt.AnchorMax = Vector2.New(ax, ay)
+  rt.Pivot = Vector2.New(ax, ay)
   rt.SizeDelta = Vector2.New(w, h)
   rt.AnchoredPosition = Vector2.New(x, y)
+  return rt
+end
+
+-- Stretches a rect across its parent's width less a margin on each side, at height y (from the
+-- centre) with height h: long text uses the width a wide window gives.
+function UIKit.StretchWide(go, y, h, margin)
+  local rt = rectOf(go)
+  rt.AnchorMin = Vector2.New(0, 0.5)
+  rt.AnchorMax = Vector2.New(1, 0.5)
+  rt.Pivot = Vector2.New(0.5, 0.5)
+  rt.SizeDelta = Vector2.New(-2 * (margin or 20), h)
+  rt.AnchoredPosition = Vector2.New(0, y)
   return rt
 end
 
@@ -59,8 +80,8 @@ function UIKit.CreateRoot()
   canvas.RenderMode = UI.RenderMode.ScreenSpaceOverlay
   local scaler = root:AddComponent(typeof(UI.CanvasScaler))
   scaler.UiScaleMode = UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
-  scaler.ReferenceResolution = Vector2.New(1136, 640)
-  scaler.MatchWidthOrHeight = 0.5
+  scaler.ReferenceResolution = Vector2.New(UIKit.Safe, UIKit.Safe)
+  scaler.MatchMode = UI.CanvasScaler.ScreenMatchMode.Expand
   root:AddComponent(typeof(UI.GraphicRaycaster))
   local events = GameObject.New("EventSystem")
   events:AddComponent(typeof(UI.EventSystem))
@@ -84,7 +105,7 @@ function UIKit.Panel(parent, name)
   return go
 end
 
-function UIKit.Text(parent, name, value, size, x, y, w, h, align)
+function UIKit.Text(parent, name, value, size, x, y, w, h, align, ax, ay)
   local go = child(parent, name)
   local text = go:AddComponent(typeof(UI.Text))
   text.Value = value or ""
@@ -92,14 +113,14 @@ function UIKit.Text(parent, name, value, size, x, y, w, h, align)
   text.Color = UIKit.Colors.text
   text.Alignment = align or UI.TextAnchor.MiddleCenter
   text.RaycastTarget = false
-  UIKit.Place(go, x or 0, y or 0, w or 400, h or 40)
+  UIKit.Place(go, x or 0, y or 0, w or 400, h or 40, ax, ay)
   return go, text
 end
 
--- A button with a label; onClick is a Lua function.
-function UIKit.Button(parent, name, label, x, y, w, h, onClick, color)
+-- A button with a label; onClick is a Lua function; (ax, ay) an anchor point as in Place.
+function UIKit.Button(parent, name, label, x, y, w, h, onClick, color, ax, ay)
   local go, image = UIKit.Image(parent, name, color or UIKit.Colors.button)
-  UIKit.Place(go, x, y, w, h)
+  UIKit.Place(go, x, y, w, h, ax, ay)
   local button = go:AddComponent(typeof(UI.Button))
   button.TargetGraphic = image
   local _, text = UIKit.Text(go, "Label", label, 24, 0, 0, w, h)
@@ -127,8 +148,19 @@ function UIKit.Input(parent, name, placeholder, x, y, w, h)
   return go, field
 end
 
+-- A panel that comes on screen pops in and fades in (the host's tween engine drives both).
+function UIKit.Enter(go)
+  local t = go.Transform
+  t.LocalScale = Vector3.New(0.94, 0.94, 1)
+  DoTween.ScaleTo(t, Vector3.New(1, 1, 1), 0.25):Ease(27) -- 27: back ease-out
+  DoTween.Sequence():Append(DoTween.FadeToAll(t, 0, 0)):Append(DoTween.FadeToAll(t, 255, 0.25))
+end
+
 function UIKit.Show(go, visible)
-  if go ~= nil then go:SetActive(visible) end
+  if go == nil then return end
+  local was = go.ActiveSelf
+  go:SetActive(visible)
+  if visible and not was then UIKit.Enter(go) end
 end
 
 return UIKit

@@ -10,27 +10,40 @@ Lobby.Modules = {
   { game = "Hall", path = "Hall", title = "Lucky Dice", icon = "dice_icon", entry = "DiceMain", installed = true },
   { game = "Fish", path = "Fish", title = "Deep Sea", icon = "fish_icon", installed = false },
   { game = "Slots", path = "Slots", title = "Five Reels", icon = "slots_icon", installed = false },
-  { game = "Hall", path = "Hall", tile = "Scene3D", title = "3D", icon = "slots_icon", entry = "Scene3DMain", installed = true },
+}
+
+-- Screens that show what the host offers scripts: a button each, calling handlers[handler], or
+-- playing a game-module entry of its own.
+Lobby.Demos = {
+  { name = "Text", handler = "text" },
+  { name = "Pools", play = { game = "Hall", path = "Hall", title = "Pool Demo", entry = "PoolDemo" } },
+  { name = "3D", play = { game = "Hall", path = "Hall", title = "3D", entry = "Scene3DMain" } },
 }
 
 function Lobby.Build(root, handlers)
   local panel = UIKit.Panel(root, "Lobby")
-  local _, hello = UIKit.Text(panel, "Hello", "", 34, -250, 260, 600, 50, Engine.UI.TextAnchor.MiddleLeft)
-  UIKit.Button(panel, "Settings", "Settings", 330, 260, 180, 54, handlers.settings)
-  UIKit.Button(panel, "Log", "Log", 480, 260, 100, 54, handlers.log, UIKit.Colors.muted)
-  local _, status = UIKit.Text(panel, "Status", "Choose a game", 24, 0, -270, 800, 36)
+  -- The top bar: the greeting at the top-left corner, the buttons at the top-right one.
+  local _, hello = UIKit.Text(panel, "Hello", "", 28, 24, -24, 280, 54, Engine.UI.TextAnchor.MiddleLeft, 0, 1)
+  UIKit.Button(panel, "Settings", "Settings", -134, -24, 150, 54, handlers.settings, nil, 1, 1)
+  UIKit.Button(panel, "Log", "Log", -24, -24, 96, 54, handlers.log, UIKit.Colors.muted, 1, 1)
+  local _, status = UIKit.Text(panel, "Status", "Choose a game", 24, 0, 84, 600, 36, nil, 0.5, 0)
+  -- The host's demo screens, in a row along the bottom edge.
+  for i, d in ipairs(Lobby.Demos) do
+    local open = d.play and function() handlers.play(d.play) end or handlers[d.handler]
+    UIKit.Button(panel, d.name, d.name, 24 + (i - 1) * 124, 24, 116, 48, open, UIKit.Colors.muted, 0, 0)
+  end
   for i, m in ipairs(Lobby.Modules) do
-    local x = (i - (#Lobby.Modules + 1) / 2) * 270
+    local x = (i - 2) * 210
     local sprite = HallFramework.ResourceManager.LoadAssetSprite("hall_ui", m.icon)
-    local tile = UIKit.Image(panel, "Tile_" .. (m.tile or m.game), UIKit.Colors.dark)
-    UIKit.Place(tile, x, 20, 250, 320)
+    local tile = UIKit.Image(panel, "Tile_" .. m.game, UIKit.Colors.dark)
+    UIKit.Place(tile, x, 10, 200, 300)
     local icon = UIKit.Image(tile, "Icon", Color.New(1, 1, 1, m.installed and 1 or 0.35), sprite)
-    UIKit.Place(icon, 0, 40, 180, 180)
-    UIKit.Text(tile, "Title", m.title, 28, 0, -80, 240, 40)
+    UIKit.Place(icon, 0, 50, 150, 150)
+    UIKit.Text(tile, "Title", m.title, 26, 0, -62, 190, 40)
     if m.installed then
-      UIKit.Button(tile, "Play", "Play", 0, -130, 180, 48, function() handlers.play(m) end, UIKit.Colors.accent)
+      UIKit.Button(tile, "Play", "Play", 0, -112, 160, 48, function() handlers.play(m) end, UIKit.Colors.accent)
     else
-      UIKit.Text(tile, "Soon", "Coming soon", 22, 0, -130, 240, 40)
+      UIKit.Text(tile, "Soon", "Coming soon", 20, 0, -112, 190, 40)
     end
   end
   Lobby.panel, Lobby.hello, Lobby.status = panel, hello, status

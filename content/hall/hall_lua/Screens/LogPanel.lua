@@ -35,12 +35,14 @@ end
 
 function LogPanel.Build(root, handlers)
   local panel = UIKit.Panel(root, "LogPanel")
-  UIKit.Text(panel, "Title", "Log and diagnostics", 40, 0, 270, 700, 56)
-  local _, info = UIKit.Text(panel, "Info", "", 20, 0, 225, 1080, 30)
-  local _, body = UIKit.Text(panel, "Body", "", 16, 0, -10, 1080, 420, Engine.UI.TextAnchor.UpperLeft)
-  UIKit.Button(panel, "Refresh", "Refresh", -260, -270, 200, 54, LogPanel.Refresh)
-  UIKit.Button(panel, "Capture", "Screenshot", 0, -270, 220, 54, LogPanel.Capture, UIKit.Colors.muted)
-  UIKit.Button(panel, "Back", "Back", 260, -270, 200, 54, handlers.back)
+  UIKit.Text(panel, "Title", "Log and diagnostics", 40, 0, 270, 600, 56)
+  local infoGo, info = UIKit.Text(panel, "Info", "", 18, 0, 0, 0, 0)
+  UIKit.StretchWide(infoGo, 215, 50)
+  local bodyGo, body = UIKit.Text(panel, "Body", "", 16, 0, 0, 0, 0, Engine.UI.TextAnchor.UpperLeft)
+  UIKit.StretchWide(bodyGo, -20, 400)
+  UIKit.Button(panel, "Refresh", "Refresh", -200, -270, 180, 54, LogPanel.Refresh)
+  UIKit.Button(panel, "Capture", "Screenshot", 0, -270, 180, 54, LogPanel.Capture, UIKit.Colors.muted)
+  UIKit.Button(panel, "Back", "Back", 200, -270, 180, 54, handlers.back)
   LogPanel.panel, LogPanel.info, LogPanel.body = panel, info, body
   return panel
 end

@@ -19,8 +19,8 @@ function Settings.Load()
 end
 
 local function row(panel, name, y, get, set)
-  UIKit.Text(panel, name .. "Label", name, 30, -250, y, 260, 50, Engine.UI.TextAnchor.MiddleLeft)
-  local _, value = UIKit.Text(panel, name .. "Value", percent(get()), 30, 60, y, 160, 50)
+  UIKit.Text(panel, name .. "Label", name, 30, -210, y, 180, 50, Engine.UI.TextAnchor.MiddleLeft)
+  local _, value = UIKit.Text(panel, name .. "Value", percent(get()), 30, 40, y, 120, 50)
   local function change(delta)
     set(math.max(0, math.min(1, get() + delta)))
     value.Value = percent(get())
@@ -28,7 +28,7 @@ local function row(panel, name, y, get, set)
     Store.SaveVolumes(Settings.music, Settings.effects)
   end
   UIKit.Button(panel, name .. "Down", "-", -60, y, 64, 54, function() change(-0.1) end)
-  UIKit.Button(panel, name .. "Up", "+", 180, y, 64, 54, function() change(0.1) end)
+  UIKit.Button(panel, name .. "Up", "+", 140, y, 64, 54, function() change(0.1) end)
   return value, change
 end
 
@@ -39,8 +39,8 @@ function Settings.Build(root, handlers)
     function() return Settings.music end, function(v) Settings.music = v end)
   Settings.effectsValue, Settings.changeEffects = row(panel, "Effects", 10,
     function() return Settings.effects end, function(v) Settings.effects = v end)
-  UIKit.Button(panel, "SignOut", "Sign out", -150, -150, 240, 60, handlers.signOut, UIKit.Colors.danger)
-  UIKit.Button(panel, "Back", "Back", 150, -150, 240, 60, handlers.back)
+  UIKit.Button(panel, "SignOut", "Sign out", -130, -150, 220, 60, handlers.signOut, UIKit.Colors.danger)
+  UIKit.Button(panel, "Back", "Back", 130, -150, 220, 60, handlers.back)
   Settings.panel = panel
   return panel
 end

@@ -4,14 +4,16 @@ namespace IO;
 /// Lifetime of the one network loop thread that the TCP and WebSocket launchers share. Each
 /// launcher holds a use from its Init until its StopAll; the loop thread starts with the first use
 /// and the loop stops when the last use is given back, or at <see cref="Shutdown"/> (the pump's
-/// destruction). A loop runs only once, so after it stopped networking is shut down for good and
-/// <see cref="Acquire"/> refuses.
+/// destruction). A loop runs only once; the first use after a stop makes and starts a fresh loop,
+/// so scripts that rebuild their scene (and pump) can network again.
 /// </summary>
 public static class SharedNetLoop
 {
     private static readonly object _lock = new();
     private static readonly HashSet<string> _users = new(StringComparer.Ordinal);
-    private static Func<wexo.Loop> _factory = () => wexo.Loop.Ins;
+    // The first loop of the process is the library's own; later ones (after a stop) are new.
+    private static Func<wexo.Loop> _factory = DefaultFactory;
+    private static int _generation;
     private static wexo.Loop? _loop;
     private static Thread? _thread;
     private static bool _shutDown;
@@ -26,13 +28,24 @@ public static class SharedNetLoop
         }
     }
 
+    /// <summary>The loop while its thread runs and it has not been stopped; empty otherwise.</summary>
+    public static wexo.Loop? Running
+    {
+        get
+        {
+            lock (_lock) return _shutDown || _thread is null ? null : _loop;
+        }
+    }
+
     /// <summary>The thread that runs the loop; empty before the first use.</summary>
     public static Thread? LoopThread
     {
         get { lock (_lock) return _thread; }
     }
 
-    /// <summary>True once the loop has been stopped: no session work can run any more.</summary>
+    private static wexo.Loop DefaultFactory() => _generation == 0 ? wexo.Loop.Ins : new wexo.Loop();
+
+    /// <summary>True once the loop has been stopped and no fresh one has been started since.</summary>
     public static bool IsShutDown
     {
         get { lock (_lock) return _shutDown; }
@@ -46,13 +59,20 @@ public static class SharedNetLoop
 
     /// <summary>
     /// Takes a use of the loop for <paramref name="user"/> (a launcher's name) and starts the loop
-    /// thread if it is not running yet. False, and nothing changes, once networking is shut down.
+    /// thread if it is not running yet; after a stop that is a fresh loop on a fresh thread.
     /// </summary>
     public static bool Acquire(string user)
     {
         lock (_lock)
         {
-            if (_shutDown) return false;
+            if (_shutDown)
+            {
+                // The stopped loop drains and ends on its own thread; new work goes to a new loop.
+                _shutDown = false;
+                _loop = null;
+                _thread = null;
+                _generation++;
+            }
             _users.Add(user);
             if (_thread is null)
             {
@@ -105,6 +125,7 @@ public static class SharedNetLoop
             _loop?.Stop();
             old = _thread;
             _factory = factory ?? (() => new wexo.Loop());
+            _generation = 1;
             _loop = null;
             _thread = null;
             _users.Clear();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using HallFramework;
 using Tavrin.Lua;
 
@@ -18,54 +19,65 @@ public static class Tavrin_Launcher
     public const ushort NoSession = 8;
 
     private static readonly Dictionary<string, Tavrin_ClientData> _tcpClients = new(StringComparer.Ordinal);
-    private static bool _isInit;
+
+    /// <summary>Tests: the name lookup new clients use; the system's when empty.</summary>
+    internal static wexo.INameResolver? Resolver { get; set; }
 
     /// <summary>Tags registered now.</summary>
     internal static int Count => _tcpClients.Count;
 
     /// <summary>
     /// Installs the engine log adapter as the session library's log and starts (or joins) the
-    /// network loop thread; later calls do nothing.
+    /// network loop thread; later calls do nothing while the loop runs. After networking was shut
+    /// down (StopAll, or the pump's destruction) a fresh loop starts, provided a live pump is there
+    /// to carry the sessions' events to the scripts.
     /// </summary>
     public static void Init()
     {
-        if (_isInit) return;
-        if (!SharedNetLoop.Acquire(LoopUser))
+        if (SharedNetLoop.IsUsedBy(LoopUser)) return;
+        if (SharedNetLoop.IsShutDown && UiLoop.Ins is null)
         {
-            Util.LogError("Launcher Init: the network loop has been shut down");
+            Util.LogError("Launcher Init: networking was shut down and there is no IO.UiLoop to deliver events; create one first");
             return;
         }
-        _isInit = true;
+        SharedNetLoop.Acquire(LoopUser);
         wexo.Logger.Ins = new Tavrin_EngineLogger();
+    }
+
+    /// <summary>
+    /// Host and port of a connection string: split at colons, empty pieces dropped, exactly two
+    /// pieces, the port a decimal number from 1 to 65535. Throws with the offending text otherwise,
+    /// so that a script never registers a tag that cannot connect.
+    /// </summary>
+    internal static (string Host, int Port) ParseConnection(string? connection)
+    {
+        connection ??= string.Empty;
+        var pieces = connection.Split(':', StringSplitOptions.RemoveEmptyEntries);
+        if (pieces.Length != 2)
+            throw new ArgumentException("Invalid connection string : " + connection + " (expected host:port)");
+        if (!int.TryParse(pieces[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int port))
+            throw new ArgumentException("Invalid port : " + pieces[1] + " (expected a number from 1 to 65535)");
+        if (port < IPEndPoint.MinPort + 1 || port > IPEndPoint.MaxPort)
+            throw new ArgumentException("Invalid port : " + pieces[1] + " (expected a number from 1 to 65535)");
+        return (pieces[0], port);
     }
 
     /// <summary>Starts a tagged session with the settings; every event of it goes to the trigger.</summary>
     public static void Start(string tag, Tavrin_LauncherArgs args, LuaFunction trigger)
     {
-        Init();
-        if (!_isInit)
-            throw new InvalidOperationException("Launcher.Start: networking has been shut down (StopAll or the pump's destruction); no session can start");
-        ArgumentNullException.ThrowIfNull(args);
-        string connection = args.ConnectionStr ?? string.Empty;
-        var pieces = connection.Split(':', StringSplitOptions.RemoveEmptyEntries);
-        if (pieces.Length != 2)
-        {
-            Util.LogError("Invalid connection string : " + connection);
-            return;
-        }
-        if (!int.TryParse(pieces[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int port))
-        {
-            Util.LogError("Invalid port : " + pieces[1]);
-            return;
-        }
         ArgumentNullException.ThrowIfNull(tag);
+        ArgumentNullException.ThrowIfNull(args);
+        var (host, port) = ParseConnection(args.ConnectionStr);
         if (_tcpClients.ContainsKey(tag))
             throw new InvalidOperationException("Launcher.Start: the tag " + tag + " is already started");
+        Init();
+        if (!SharedNetLoop.IsUsedBy(LoopUser))
+            throw new InvalidOperationException("Launcher.Start: networking was shut down (StopAll or the pump's destruction) and there is no IO.UiLoop; create one before starting a session");
 
         var loop = SharedNetLoop.Loop;
         var client = new wexo.Client(new wexo.Client.Config
         {
-            Host = pieces[0],
+            Host = host,
             Port = port,
             AutoReconnectEnabled = args.AutoReconnectEnabled,
             ReconnectDelay = args.ReconnectDelay,
@@ -73,8 +85,11 @@ public static class Tavrin_Launcher
             KeepAliveInterval = args.KeepAliveInterval,
             Dispatcher = new Tavrin_Dispatcher(trigger),
             Loop = loop,
+            Resolver = Resolver,
         });
         Tavrin_ClientData? data = null;
+        // The start only begins the work (a host name is looked up on a pool thread, the connect is
+        // asynchronous), so this thread ends at once; jobs for the tag wait for it (see ClientData).
         var thread = new Thread(() =>
         {
             try { client.Start(); }
@@ -87,32 +102,27 @@ public static class Tavrin_Launcher
         thread.Start();
     }
 
-    /// <summary>Stops the tag's client (close reason "Stop", no reconnect) and unregisters the tag.</summary>
+    /// <summary>
+    /// Stops the tag's client (close reason "Stop", no reconnect) and unregisters the tag. Never
+    /// waits for network work: the stop is queued behind the tag's start and runs on the loop.
+    /// </summary>
     public static void Stop(string tag)
     {
         if (!TryGet(tag, out var d)) return;
         d.Post(d.TcpClient.Stop);
-        d.LoopThread.Join();
         _tcpClients.Remove(tag);
     }
 
     /// <summary>
     /// Stops every client and clears the map, then gives back this launcher's use of the network
-    /// loop; the loop ends when no other launcher uses it.
+    /// loop; the loop ends (after the stops) when no other launcher uses it.
     /// </summary>
     public static void StopAll()
     {
         foreach (var d in _tcpClients.Values.ToArray())
-        {
             d.Post(d.TcpClient.Stop);
-            d.LoopThread.Join();
-        }
         _tcpClients.Clear();
-        if (_isInit)
-        {
-            _isInit = false;
-            SharedNetLoop.Release(LoopUser);
-        }
+        SharedNetLoop.Release(LoopUser);
     }
 
     /// <summary>Restarts the tag's client: stop, then start again.</summary>
@@ -210,6 +220,5 @@ public static class Tavrin_Launcher
             d.LoopThread.Join(TimeSpan.FromSeconds(5));
         }
         _tcpClients.Clear();
-        _isInit = false;
     }
 }

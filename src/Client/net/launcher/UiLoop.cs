@@ -5,8 +5,9 @@ namespace IO;
 /// <summary>
 /// The main-thread job pump of the network side: any thread appends parameterless jobs, and the
 /// pump runs them on the main thread every <see cref="DispatchInterval"/> seconds, in posting order.
-/// Its destruction ends the process's TCP sessions and the network loop; a destroyed pump is no
-/// longer <see cref="Ins"/>, and jobs posted after it are logged and dropped instead of piling up.
+/// The destruction of the pump in use ends the process's TCP sessions and the network loop (a
+/// later session start with a new pump brings a fresh loop); a destroyed pump is no longer
+/// <see cref="Ins"/>, and jobs posted after it are logged and dropped instead of piling up.
 /// </summary>
 public class UiLoop : Behaviour
 {
@@ -99,8 +100,12 @@ public class UiLoop : Behaviour
     protected override void OnDestroy()
     {
         _destroyed = true;
-        if (ReferenceEquals(_ins, this)) _ins = null;
+        bool current = ReferenceEquals(_ins, this);
+        if (current) _ins = null;
         if (Tavrin_EngineLogger.Pump == _logHook) Tavrin_EngineLogger.Pump = null;
+        while (_jobs.Take(out _)) { }
+        // Only the pump in use ends networking; a stale one (a newer pump took over) ends nothing.
+        if (!current) return;
         try
         {
             Tavrin_Launcher.StopAll();
@@ -109,7 +114,6 @@ public class UiLoop : Behaviour
         {
             SharedNetLoop.Shutdown();
             _active = false;
-            while (_jobs.Take(out _)) { }
         }
     }
 

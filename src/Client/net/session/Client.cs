@@ -81,13 +81,43 @@ public sealed class Client
 
     public override string ToString() => string.Format("{0}:{1}", Host, Port);
 
-    /// <summary>Stops whatever runs, resolves the address and starts connecting.</summary>
+    /// <summary>
+    /// Stops whatever runs, resolves the address and starts connecting. An address literal is used
+    /// at once; a host name is looked up on a pool thread, never on the caller's (the network loop
+    /// serves every other session meanwhile), and the connect continues as a job of the loop once
+    /// the answer is in. A stop or a newer start during the lookup drops its answer.
+    /// </summary>
     public void Start()
     {
         Stop();
         int token = Interlocked.Increment(ref _state);
         if ((token & 1) == 0) token = Interlocked.Increment(ref _state);
-        if (!ParseAddress(out var candidates))
+        if (IPAddress.TryParse(Host, out var literal))
+        {
+            Continue(token, [literal], null);
+            return;
+        }
+        if (string.IsNullOrEmpty(Host) || Port == 0)
+            throw new InvalidOperationException("Address must be setted before start!");
+        string host = Host;
+        Task.Run(() =>
+        {
+            IPAddress[]? found = null;
+            Exception? failure = null;
+            try { found = _resolver.Resolve(host) ?? []; }
+            catch (Exception e) { failure = e; }
+            _loop.Perform(() =>
+            {
+                if (!IsCurrent(token)) return;      // stopped or restarted meanwhile
+                Continue(token, found, failure);
+            });
+        });
+    }
+
+    /// <summary>Takes the lookup's answer (IPv6 first, then IPv4) and connects, or reports that it failed.</summary>
+    private void Continue(int token, IPAddress[]? found, Exception? failure)
+    {
+        if (!ParseAddress(found, failure, out var candidates))
         {
             _loop.Perform(() =>
             {
@@ -129,24 +159,21 @@ public sealed class Client
 
     private bool IsCurrent(int token) => Volatile.Read(ref _state) == token;
 
-    private bool ParseAddress(out IPAddress[] candidates)
+    private bool ParseAddress(IPAddress[]? found, Exception? failure, out IPAddress[] candidates)
     {
         candidates = [];
+        if (failure is not null)
+        {
+            Logger.Ins.Exception("ParseAddress", failure);
+            return false;
+        }
         try
         {
-            IPAddress[] list;
-            if (IPAddress.TryParse(Host, out var literal))
-            {
-                list = [literal];
-            }
-            else
-            {
-                var all = _resolver.Resolve(Host) ?? [];
-                // IPv6 first, then IPv4, each in the resolver's order; the next is tried when one fails.
-                list = [.. all.Where(a => a.AddressFamily == AddressFamily.InterNetworkV6),
-                        .. all.Where(a => a.AddressFamily == AddressFamily.InterNetwork)];
-                if (list.Length == 0) return false;
-            }
+            var all = found ?? [];
+            // IPv6 first, then IPv4, each in the resolver's order; the next is tried when one fails.
+            IPAddress[] list = [.. all.Where(a => a.AddressFamily == AddressFamily.InterNetworkV6),
+                                .. all.Where(a => a.AddressFamily == AddressFamily.InterNetwork)];
+            if (list.Length == 0) return false;
             Address = list[0];
             EndPoint = new IPEndPoint(Address, Port);
             Logger.Ins.Debug(string.Format("ParseAddress : {0} : {1}", FamilyName(Address), Address));

@@ -26,6 +26,12 @@ public sealed class Session
     /// <summary>Queued bytes at which a job's messages start to go out before the job returns.</summary>
     public const int FlushBytes = 256 * 1024;
 
+    /// <summary>Largest piece handed to one socket send, so progress is seen while a big batch drains.</summary>
+    public const int SendChunkBytes = 256 * 1024;
+
+    /// <summary>Default milliseconds the unsent bytes may stay above the cap with no send completing.</summary>
+    public const uint DefaultSendStallTimeout = 10000;
+
     public readonly record struct PingInfo(long PingTime, Action<int>? Callback);
 
     private sealed class PendingRequest(Action<Result>? callback)
@@ -61,6 +67,10 @@ public sealed class Session
     private int _started;
     private int _receiving;
     private long _pendingSendBytes;
+    // Pieces the socket has taken; moves on every completed send, so a stall shows as no change.
+    private long _sendProgress;
+    private long _stallProgress;
+    private int _stallWatch;
     private volatile Socket? _socket;
 
     public ushort Id { get; }
@@ -70,8 +80,16 @@ public sealed class Session
     /// <summary>Pings sent minus pongs received; never below 0.</summary>
     public int KeepAliveCounter { get; set; }
 
-    /// <summary>Bytes queued on the socket beyond which the session closes with <see cref="SessionCloseReason.WriteError"/>.</summary>
+    /// <summary>
+    /// Unsent bytes above which the session watches its peer: when they stay above this for
+    /// <see cref="SendStallTimeout"/> ms while the socket takes nothing, the peer does not read and
+    /// the session closes with <see cref="SessionCloseReason.WriteError"/>. A burst the socket is
+    /// taking never trips it.
+    /// </summary>
     public long MaxPendingSendBytes { get; set; } = DefaultMaxPendingSendBytes;
+
+    /// <summary>Milliseconds of the loop clock the unsent bytes may stay above the cap with no progress.</summary>
+    public uint SendStallTimeout { get; set; } = DefaultSendStallTimeout;
 
     /// <summary>The reason the session closed with, once closed.</summary>
     public SessionCloseReason? CloseReason { get; private set; }
@@ -192,14 +210,7 @@ public sealed class Session
         }
         int framed = Packer.FramedLength(length);
         long pending = Interlocked.Add(ref _pendingSendBytes, framed);
-        if (pending > MaxPendingSendBytes)
-        {
-            Interlocked.Add(ref _pendingSendBytes, -framed);
-            Logger.Ins.Error("{0}: {1} bytes wait to be sent, more than {2}; the peer does not read.", Name, pending, MaxPendingSendBytes);
-            cb?.Invoke(false);
-            Close(SessionCloseReason.WriteError);
-            return;
-        }
+        if (pending > MaxPendingSendBytes) WatchForStall();
         bool flushNow = false, early = false, closed = false;
         lock (_sendLock)
         {
@@ -244,6 +255,41 @@ public sealed class Session
         else Flush();
     }
 
+    /// <summary>
+    /// Starts watching the unsent bytes (once; any thread): a timer of the loop checks them every
+    /// <see cref="SendStallTimeout"/> ms until they are back under the cap.
+    /// </summary>
+    private void WatchForStall()
+    {
+        if (Interlocked.Exchange(ref _stallWatch, 1) != 0) return;
+        _loop.Perform(() =>
+        {
+            Interlocked.Exchange(ref _stallProgress, Interlocked.Read(ref _sendProgress));
+            var timer = new Timer(SendStallTimeout, SendStallTimeout, _loop);
+            timer.Arrived += CheckStall;
+            timer.Start();
+        });
+    }
+
+    private void CheckStall(Timer timer)
+    {
+        long pending = PendingSendBytes;
+        if (IsClosed || pending <= MaxPendingSendBytes)
+        {
+            timer.Stop();
+            Interlocked.Exchange(ref _stallWatch, 0);
+            // Bytes queued between the check and the reset start a new watch themselves.
+            if (!IsClosed && PendingSendBytes > MaxPendingSendBytes) WatchForStall();
+            return;
+        }
+        long progress = Interlocked.Read(ref _sendProgress);
+        if (progress != Interlocked.Exchange(ref _stallProgress, progress)) return;   // still draining
+        timer.Stop();
+        Logger.Ins.Error("{0}: {1} bytes wait to be sent, more than {2}, and none left for {3} ms; the peer does not read.",
+            Name, pending, MaxPendingSendBytes, SendStallTimeout);
+        Close(SessionCloseReason.WriteError);
+    }
+
     /// <summary>Hands everything queued for sending to the socket as one write.</summary>
     private void Flush()
     {
@@ -282,12 +328,11 @@ public sealed class Session
         {
             e = SocketAsyncEventArgsPool.Ins.Pop();
             e.Completed += _sendCompleted;
-            e.SetBuffer(batch.Buffer, 0, batch.Length);
             e.UserToken = batch;
-            if (socket.SendAsync(e)) return SendStart.Pending;     // completes on a socket thread
-            bool ok = e.SocketError == SocketError.Success;
-            ReturnRecord(e);
-            return ok ? SendStart.Sent : SendStart.Failed;
+            batch.Sent = 0;
+            var started = SendChunks(socket, batch, e);
+            if (started != SendStart.Pending) ReturnRecord(e);
+            return started;
         }
         catch (ObjectDisposedException ex)
         {
@@ -301,6 +346,23 @@ public sealed class Session
             ReturnRecord(e);
             return SendStart.Failed;
         }
+    }
+
+    /// <summary>
+    /// Hands the rest of the batch to the socket piece by piece, until a piece is pending (it
+    /// completes on a socket thread), the batch is all sent, or a send fails.
+    /// </summary>
+    private SendStart SendChunks(Socket socket, OutBatch batch, SocketAsyncEventArgs e)
+    {
+        while (batch.Sent < batch.Length)
+        {
+            e.SetBuffer(batch.Buffer, batch.Sent, Math.Min(SendChunkBytes, batch.Length - batch.Sent));
+            if (socket.SendAsync(e)) return SendStart.Pending;
+            if (e.SocketError != SocketError.Success) return SendStart.Failed;
+            batch.Sent += e.BytesTransferred;
+            Interlocked.Increment(ref _sendProgress);
+        }
+        return SendStart.Sent;
     }
 
     private void ReturnRecord(SocketAsyncEventArgs? e)
@@ -348,6 +410,26 @@ public sealed class Session
             var batch = (OutBatch)e.UserToken!;
             bool ok = e.SocketError == SocketError.Success;
             var error = e.SocketError;
+            if (ok)
+            {
+                batch.Sent += e.BytesTransferred;
+                Interlocked.Increment(ref _sendProgress);
+                var socket = _socket;
+                if (batch.Sent < batch.Length && socket is not null && !IsClosed)
+                {
+                    var more = SendChunks(socket, batch, e);
+                    if (more == SendStart.Pending) return;
+                    if (more == SendStart.Failed)
+                    {
+                        ok = false;
+                        error = e.SocketError;
+                    }
+                }
+                else if (batch.Sent < batch.Length)
+                {
+                    ok = false;       // closed meanwhile: the rest is not sent
+                }
+            }
             _loop.Perform(() =>
             {
                 try
@@ -361,7 +443,7 @@ public sealed class Session
                 }
             });
             Monitor.Ins.IncWroted();
-            if (!ok)
+            if (!ok && !IsClosed)
             {
                 Logger.Ins.Warn(error.ToString());
                 Close(SessionCloseReason.WriteError);
@@ -384,6 +466,8 @@ public sealed class Session
         public byte[] Buffer = [];
         public int Length;
         public long Bytes;
+        // Bytes of the buffer the socket has taken so far (a batch goes out in pieces).
+        public int Sent;
         private List<Action<bool>>? _callbacks;
 
         public Span<byte> Free => Buffer.AsSpan(Length);
@@ -414,6 +498,7 @@ public sealed class Session
         {
             Length = 0;
             Bytes = 0;
+            Sent = 0;
             _callbacks = null;
             if (Buffer.Length > KeepBytes)
             {

@@ -60,8 +60,11 @@ public sealed class Canvas : UIBehaviour
     [SerializeField] int _renderOrder;
     public int RenderOrder { get => _renderOrder; internal set => _renderOrder = value; }
 
+    /// <summary>A listener called before canvases are drawn.</summary>
+    public delegate void WillRenderCanvasesCallback();
+
     /// <summary>Raised before canvases are drawn, after their layout and meshes were brought up to date.</summary>
-    public static event Action? WillRenderCanvases;
+    public static event WillRenderCanvasesCallback? WillRenderCanvases;
 
     public static IReadOnlyList<Canvas> ActiveCanvases => Active;
 

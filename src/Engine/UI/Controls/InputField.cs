@@ -3,11 +3,12 @@ namespace Tavrin.Engine.UI;
 /// <summary>
 /// A text input: a click selects it and starts editing; while selected it takes the window's
 /// typed text (one UTF-16 unit at a time, so a character outside the basic plane arrives as two
-/// calls of the validation hook), Backspace and Delete, arrows, Home and End, and Return (ends a
-/// single-line edit; a new line in multi-line fields), and Ctrl+V pastes from
-/// <see cref="ClipboardReader"/>. <see cref="OnValidateInput"/> may change
+/// calls of the validation hook), Backspace and Delete, arrows, Home and End, and Return (submits
+/// and ends a single-line edit, see <see cref="OnSubmitText"/>; a new line in multi-line fields),
+/// and Ctrl+V pastes from <see cref="ClipboardReader"/>. <see cref="OnValidateInput"/> may change
 /// or drop (by returning '\0') each unit. The text shows in <see cref="TextComponent"/>, the
-/// placeholder while the text is empty.
+/// placeholder while the text is empty. A single-line field never wraps: its label shows the
+/// stretch of the text that fits its width and scrolls to keep the caret in view.
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, ISubmitHandler, IDragHandler, IBeginDragHandler
 {
@@ -38,6 +39,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public bool ReadOnly { get => _readOnly; set => _readOnly = value; }
     public UICallback<string> OnValueChanged { get; set; } = new();
     public UICallback<string> OnEndEdit { get; set; } = new();
+    /// <summary>Called with the text when Return ends the edit of a single-line (or multi-line submit) field, before <see cref="OnEndEdit"/>.</summary>
+    public UICallback<string> OnSubmitText { get; set; } = new();
     [SerializeField] ValidateInput? _onValidateInput;
     public ValidateInput? OnValidateInput { get => _onValidateInput; set => _onValidateInput = value; }
     public bool IsFocused => _focused;
@@ -80,15 +83,20 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     protected override void LateUpdate()
     {
         if (!_focused || _textComponent == null || _textComponent.IsDestroyed) { ShowCaret(false); return; }
+        var labelRect = _textComponent.RectTransform!.Rect;
+        if ((_text, _caret, labelRect.Width) != _labelFor) UpdateLabel();
         bool on = CaretBlinkRate <= 0 || (int)(Time.UnscaledElapsed * CaretBlinkRate * 2) % 2 == 0;
         ShowCaret(on);
         if (!on || _caretImage == null) return;
         var gen = _textComponent.CachedTextGenerator;
+        // The label's layout as it will be drawn this frame (the generator keeps it for the draw).
+        gen.Populate(_textComponent.Value, _textComponent.GetGenerationSettings(labelRect.Size));
         var chars = gen.Characters;
         float size = _textComponent.FontSize;
+        int caret = MultiLine ? _caret : _caret - _drawStart;
         Vector2 pos;
-        if (chars.Count == 0) pos = new Vector2(_textComponent.RectTransform!.Rect.XMin, _textComponent.RectTransform.Rect.YMax);
-        else if (_caret < chars.Count) pos = chars[_caret].CursorPos;
+        if (chars.Count == 0) pos = new Vector2(labelRect.XMin, labelRect.YMax);
+        else if (caret < chars.Count) pos = chars[Math.Max(0, caret)].CursorPos;
         else pos = chars[^1].CursorPos + new Vector2(chars[^1].CharWidth, 0);
         float lineH = gen.LineCount > 0 ? gen.Lines[0].Height : size;
         if (chars.Count == 0 && gen.LineCount == 0)
@@ -121,11 +129,54 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         _caretImage.Enabled = true;
     }
 
+    // Single-line fields: the first text unit the label shows, and what the label was made for.
+    int _drawStart;
+    (string Text, int Caret, float Width) _labelFor;
+    TextGenerator? _measure;
+
     void UpdateLabel()
     {
         if (_textComponent != null && !_textComponent.IsDestroyed)
-            _textComponent.Value = Content == ContentType.Password ? new string(AsteriskChar, _text.Length) : _text;
+        {
+            string shown = Content == ContentType.Password ? new string(AsteriskChar, _text.Length) : _text;
+            _textComponent.Value = MultiLine ? shown : VisiblePart(shown);
+            _labelFor = (_text, _caret, _textComponent.RectTransform?.Rect.Width ?? 0);
+        }
         if (Placeholder != null && !Placeholder.IsDestroyed) Placeholder.Enabled = _text.Length == 0;
+    }
+
+    /// <summary>
+    /// The stretch of a single-line text that fits the label's width with the caret inside it: the
+    /// start follows the caret when it leaves either edge, and moves back when text before it is
+    /// deleted and room opens at the end. Surrogate pairs are never split.
+    /// </summary>
+    string VisiblePart(string shown)
+    {
+        var rt = _textComponent!.RectTransform;
+        float width = rt?.Rect.Width ?? 0;
+        if (rt == null || width <= 0 || shown.Length == 0) { _drawStart = 0; return shown; }
+        var settings = _textComponent.GetGenerationSettings(rt.Rect.Size);
+        settings.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        settings.VerticalOverflow = VerticalWrapMode.Overflow;
+        settings.ResizeTextForBestFit = false;
+        var measure = _measure ??= new TextGenerator();
+        measure.Populate(shown, settings);
+        var chars = measure.Characters;
+        float Advance(int i) => i < chars.Count ? chars[i].CharWidth : 0;
+        const float slack = 0.01f;
+
+        int caret = Math.Clamp(_caret, 0, shown.Length);
+        int start = Math.Clamp(_drawStart, 0, caret);
+        float used = 0;
+        for (int i = start; i < caret; i++) used += Advance(i);
+        while (used > width + slack && start < caret) used -= Advance(start++);
+        int end = caret;
+        while (end < shown.Length && used + Advance(end) <= width + slack) used += Advance(end++);
+        while (start > 0 && used + Advance(start - 1) <= width + slack) used += Advance(--start);
+        if (start > 0 && start < shown.Length && char.IsLowSurrogate(shown[start])) start++;
+        if (end > start && end < shown.Length && char.IsHighSurrogate(shown[end - 1])) end--;
+        _drawStart = start;
+        return shown[start..end];
     }
 
     public void ActivateInputField()
@@ -180,7 +231,12 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (enter)
         {
             if (LineMode == LineType.MultiLineNewline) Append('\n');
-            else { DeactivateInputField(); EventSystem.Current?.SetSelectedGameObject(null); }
+            else
+            {
+                OnSubmitText.Invoke(_text);
+                DeactivateInputField();
+                if (EventSystem.Current is { } es && es.CurrentSelectedGameObject == GameObject) es.SetSelectedGameObject(null);
+            }
         }
         eventData.Use();
     }

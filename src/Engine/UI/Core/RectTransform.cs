@@ -28,6 +28,22 @@ public sealed class RectTransform : Transform
     /// <summary>Raised after this rectangle's size or place within its parent changed.</summary>
     public event Action<RectTransform>? SizeChanged;
 
+    /// <summary>A listener told that the layout system applied the sizes and places it drives under a rect.</summary>
+    public delegate void ReapplyDrivenProperties(RectTransform driven);
+
+    /// <summary>Raised after a layout rebuild applied the driven sizes and positions under the given rect (the rebuild's root).</summary>
+    public static event ReapplyDrivenProperties? DrivenPropertiesReapplied;
+
+    internal static void RaiseDrivenPropertiesReapplied(RectTransform driven)
+    {
+        var listeners = DrivenPropertiesReapplied;
+        if (listeners == null) return;
+        foreach (ReapplyDrivenProperties l in listeners.GetInvocationList())
+        {
+            try { l(driven); } catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
     /// <summary>The parent's rectangle in the parent's local space (zero size without a rect parent).</summary>
     public Rect ParentRect => Parent is RectTransform p ? p.Rect : new Rect(0, 0, 0, 0);
 

@@ -39,13 +39,16 @@ public abstract class GuiBehaviour : Behaviour, IOnGui
     public virtual void OnGUI() { }
 }
 
+/// <summary>A listener of a UI control's event (a click, a submit) that takes no value.</summary>
+public delegate void UIAction();
+
 /// <summary>A list of listeners called in the order they were added; a listener's exception is logged and the others still run.</summary>
 public class UICallback
 {
-    readonly List<Action> _listeners = new();
+    readonly List<UIAction> _listeners = new();
     public int ListenerCount => _listeners.Count;
-    public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void AddListener(UIAction listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void RemoveListener(UIAction listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
     public void Invoke()
     {

@@ -123,20 +123,31 @@ public class PointerInputModule : BaseInputModule
     public PointerEventData? Pointer => _pointer ?? _nothing;
     public bool IsPointerOverGameObject() => _pointer?.PointerEnter != null;
 
-    /// <summary>Input of this frame: position (screen pixels, origin bottom-left), button edges, wheel.</summary>
-    protected virtual (Vector2 Position, bool Pressed, bool Released, bool Held, Vector2 Scroll) ReadPointer()
-    {
-        var input = EngineHost.Current?.InputState;
-        if (input == null) return default;
-        return (input.MousePosition, input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), input.GetMouseButton(0), input.ScrollDelta);
-    }
-
     public override void Process()
     {
         var es = EventSystem;
         if (es == null) return;
-        var (pos, pressed, released, _, scroll) = ReadPointer();
+        var input = EngineHost.Current?.InputState;
+        if (input == null) return;
         var data = _pointer ??= new PointerEventData(es) { PointerId = -1 };
+        // Every press and release of the frame in the order the window reported them, each where
+        // it happened (a quick tap presses and releases inside one frame); then the pointer where
+        // it is now, with the wheel.
+        bool atRest = false;
+        var events = input.MouseButtonEvents;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Button != 0) continue;
+            atRest = e.Position == input.MousePosition;
+            Step(es, data, e.Position, e.Pressed, !e.Pressed, Vector2.Zero);
+        }
+        if (!atRest || input.ScrollDelta.SqrMagnitude > 0) Step(es, data, input.MousePosition, false, false, input.ScrollDelta);
+        SendSelectedEvents(es);
+    }
+
+    void Step(EventSystem es, PointerEventData data, Vector2 pos, bool pressed, bool released, Vector2 scroll)
+    {
         data.Reset();
         data.Delta = _hadPosition ? pos - _lastPosition : Vector2.Zero;
         data.Position = pos;
@@ -154,8 +165,6 @@ public class PointerInputModule : BaseInputModule
 
         if (scroll.SqrMagnitude > 0)
             ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.ScrollHandler);
-
-        SendSelectedEvents(es);
     }
 
     void ProcessPress(EventSystem es, PointerEventData data, bool pressed, bool released, GameObject? current)

@@ -21,8 +21,11 @@ public sealed class Font
     readonly Dictionary<GlyphKey, Glyph> _glyphs = new();
     bool _rebuiltPending;
 
+    /// <summary>A listener told that a font's atlas was rebuilt.</summary>
+    public delegate void FontTextureRebuildCallback(Font font);
+
     /// <summary>Raised on the main thread when a font's atlas was rebuilt (glyph places moved).</summary>
-    public static event Action<Font>? TextureRebuilt;
+    public static event FontTextureRebuildCallback? TextureRebuilt;
 
     public string Name { get; set; }
     /// <summary>Size used by requests that pass size 0.</summary>

@@ -115,6 +115,7 @@ public sealed class LayoutRebuilder : ICanvasElement
         Apply(_root, horizontal: true);
         Measure(_root, horizontal: false);
         Apply(_root, horizontal: false);
+        RectTransform.RaiseDrivenPropertiesReapplied(_root);
     }
 
     static void Measure(RectTransform rt, bool horizontal)

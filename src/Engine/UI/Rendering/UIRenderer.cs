@@ -154,6 +154,45 @@ public static class UIRenderer
             v.Color = new Color32(Mul(v.Color.R, cr), Mul(v.Color.G, cg), Mul(v.Color.B, cb), Mul(v.Color.A, ca));
             Scratch.Add(v);
         }
-        list.Add(Scratch, mesh.Indices, r.Texture, clip, r.Material);
+        if (r.Material?.GetTexture(SecondTextureProperty) is Texture2D second && !second.IsDestroyed) EmitWithSecondTexture(list, r.Texture, second, mesh.Indices, clip);
+        else list.Add(Scratch, mesh.Indices, r.Texture, clip, r.Material);
+    }
+
+    /// <summary>
+    /// A material texture drawn through the second texture coordinates: where a material has one
+    /// (emoji pictures of a text, for example), every triangle whose vertices all carry second
+    /// coordinates samples it there instead of the main texture, in the vertices' alpha (the
+    /// picture keeps its own colours); the other triangles draw as usual.
+    /// </summary>
+    public const string SecondTextureProperty = "_SecondTex";
+
+    static readonly List<int> MainIndices = new(), SecondIndices = new();
+    static readonly List<UIVertex> SecondScratch = new();
+
+    static bool HasSecond(UIVertex v) => v.Uv1.X != 0 || v.Uv1.Y != 0;
+
+    static void EmitWithSecondTexture(UIDrawList list, object? mainTexture, Texture2D second, IReadOnlyList<int> indices, Rect? clip)
+    {
+        MainIndices.Clear(); SecondIndices.Clear(); SecondScratch.Clear();
+        for (int i = 0; i + 2 < indices.Count; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if (HasSecond(Scratch[a]) && HasSecond(Scratch[b]) && HasSecond(Scratch[c]))
+            {
+                AddSecond(a); AddSecond(b); AddSecond(c);
+            }
+            else { MainIndices.Add(a); MainIndices.Add(b); MainIndices.Add(c); }
+        }
+        if (MainIndices.Count > 0) list.Add(Scratch, MainIndices, mainTexture, clip);
+        if (SecondIndices.Count > 0) list.Add(SecondScratch, SecondIndices, second, clip);
+    }
+
+    static void AddSecond(int k)
+    {
+        var v = Scratch[k];
+        v.Uv0 = v.Uv1;
+        v.Color = new Color32(255, 255, 255, v.Color.A);
+        SecondIndices.Add(SecondScratch.Count);
+        SecondScratch.Add(v);
     }
 }

@@ -243,6 +243,75 @@ public class ControlTests
         Assert.Equal(new[] { "a**b" }, ends);
     }
 
+    private static (InputField Field, Text Label) OneLineField(PointerScene s)
+    {
+        var field = UiFixture.Add<Image>(s.Canvas.Transform, "field", 0, 0, 200, 40).GameObject.AddComponent<InputField>();
+        var label = UiFixture.Add<Text>(field.Transform, "text", 0, 0, 200, 40);
+        label.Font = UiFixture.FixedFont;
+        label.FontSize = 20;               // 20 px a character: ten fit the 200 px label
+        label.Alignment = TextAnchor.MiddleLeft;
+        field.TextComponent = label;
+        return (field, label);
+    }
+
+    private static void Key(PointerScene s, KeyCode key)
+    {
+        s.Input.SetKey(key, true);
+        s.Ui.Test.Step();
+        s.Input.SetKey(key, false);
+        s.Ui.Test.Step();
+    }
+
+    [Fact]
+    public void A_single_line_field_never_wraps_and_scrolls_to_keep_the_caret_in_view()
+    {
+        using var s = new PointerScene();
+        var (field, label) = OneLineField(s);
+        field.ActivateInputField();
+        s.Input.AddText("abcdefghijklmnopqrstuvwxy");
+        s.Ui.Test.Step();
+        Assert.Equal("abcdefghijklmnopqrstuvwxy", field.Text);
+        Assert.Equal("pqrstuvwxy", label.Value);                // the end, where the caret is
+        Assert.Equal(1, label.CachedTextGenerator.LineCount);
+
+        Key(s, KeyCode.Home);
+        Assert.Equal("abcdefghij", label.Value);
+        for (int i = 0; i < 12; i++) Key(s, KeyCode.RightArrow);   // caret after "l": two past the edge
+        Assert.Equal("cdefghijkl", label.Value);
+        s.Input.AddText("\b\b\b\b\b\b\b\b");
+        s.Ui.Test.Step();
+        Assert.Equal("cdmnopqrst", label.Value);                // the view stays and fills to the right
+        Key(s, KeyCode.End);
+        Assert.Equal("pqrstuvwxy", label.Value);
+        s.Input.AddText(new string('\b', 12));                 // room opens before the view: it moves back
+        s.Ui.Test.Step();
+        Assert.Equal("abcdm", label.Value);
+
+        // The caret stands inside the label, after the last visible character before it.
+        var caret = label.Transform.Find("Caret")!.GetComponent<Image>()!;
+        Assert.InRange(caret.RectTransform!.AnchoredPosition.X, 0, 200);
+    }
+
+    [Fact]
+    public void Return_submits_and_ends_a_single_line_edit_escape_only_ends_it()
+    {
+        using var s = new PointerScene();
+        var (field, _) = OneLineField(s);
+        var events = new List<string>();
+        field.OnSubmitText.AddListener(t => events.Add("submit " + t));
+        field.OnEndEdit.AddListener(t => events.Add("end " + t));
+        field.ActivateInputField();
+        s.Input.AddText("\u738b\u5c0f\u660e\n");               // the window sends Return as "\n"
+        s.Ui.Test.Step();
+        Assert.False(field.IsFocused);
+        Assert.Equal(new[] { "submit \u738b\u5c0f\u660e", "end \u738b\u5c0f\u660e" }, events);
+
+        events.Clear();
+        field.ActivateInputField();
+        Key(s, KeyCode.Escape);
+        Assert.Equal(new[] { "end \u738b\u5c0f\u660e" }, events);
+    }
+
     [Fact]
     public void Input_field_backspace_removes_a_whole_surrogate_pair_and_respects_the_limit()
     {

@@ -42,6 +42,32 @@ public class EventTests
         Assert.Equal(1, clicks);
     }
 
+    /// <summary>
+    /// Presses and releases that all fall inside one frame, each at its own place (x, y, pressed):
+    /// every one reaches the event system in order, as a quick tap on a touchpad makes them.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 150f, 125f, true, 150f, 125f, false)]                                          // one tap
+    [InlineData(2, 150f, 125f, true, 150f, 125f, false, 160f, 125f, true, 160f, 125f, false)]     // two taps
+    [InlineData(0, 150f, 125f, true, 400f, 400f, false)]                                          // released elsewhere
+    [InlineData(1, 400f, 400f, true, 400f, 400f, false, 150f, 125f, true, 150f, 125f, false)]     // miss, then hit
+    public void Presses_and_releases_inside_one_frame_all_reach_the_event_system(int expectedClicks, params object[] steps)
+    {
+        using var s = new PointerScene();
+        var button = UiFixture.Add<Image>(s.Canvas.Transform, "button", 100, 100, 100, 50).GameObject.AddComponent<Button>();
+        var probe = button.GameObject.AddComponent<EventProbe>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        s.Pointer(10, 10);
+        for (int i = 0; i < steps.Length; i += 3)
+            s.Input.SetMouseButton(0, (bool)steps[i + 2], new Vector2((float)steps[i], (float)steps[i + 1]));
+        s.Input.MousePosition = new Vector2(10, 10);   // the pointer has moved on when the frame runs
+        s.Ui.Test.Step();
+        Assert.Equal(expectedClicks, clicks);
+        Assert.Equal(probe.Log.Count(e => e == "down"), probe.Log.Count(e => e == "up"));
+        Assert.Equal("exit", probe.Log.LastOrDefault() ?? "exit");
+    }
+
     [Fact]
     public void Enter_and_exit_follow_the_pointer_up_and_down_the_hierarchy()
     {

@@ -1,0 +1,16 @@
+using Tavrin.Engine;
+using Tavrin.Lua;
+
+// ---- HTTP requests for scripts (global module), and the engine's form they may post
+[LuaExport(typeof(BestHttpWWW), "")]
+[LuaExport(typeof(BestHttpWWWForm), "")]
+[LuaExport(typeof(BestHttpRequest), "")]
+[LuaExport(typeof(BestHttpResponse), "")]
+[LuaExport(typeof(WebRequestCertificate), "")]
+[LuaExport(typeof(WebForm))]
+[LuaExport(typeof(ArchiveDownload))]
+[LuaExport(typeof(Hash128))]
+[LuaExport(typeof(CachedAssetBundle))]
+public static partial class LuaBinder
+{
+}
