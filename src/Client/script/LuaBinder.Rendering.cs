@@ -6,6 +6,7 @@ using Tavrin.Lua;
 [LuaExport(typeof(Texture))]
 [LuaExport(typeof(Mesh))]
 [LuaExport(typeof(IndexFormat))]
+[LuaExport(typeof(MeshPiece))]
 [LuaExport(typeof(BoneWeight))]
 [LuaExport(typeof(MeshFilter))]
 [LuaExport(typeof(MeshRenderer))]
