@@ -7,7 +7,6 @@ using Tavrin.Lua;
 [LuaExport(typeof(Mesh))]
 [LuaExport(typeof(MeshPiece))]
 [LuaExport(typeof(IndexFormat))]
-[LuaExport(typeof(MeshPiece))]
 [LuaExport(typeof(BoneWeight))]
 [LuaExport(typeof(MeshFilter))]
 [LuaExport(typeof(MeshRenderer))]
