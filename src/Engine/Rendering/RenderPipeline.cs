@@ -102,10 +102,13 @@ public static class RenderPipeline
 
                 int n = 0;
                 var toCamera = camera.WorldToCameraMatrix;
+                var viewProjection = camera.ViewProjectionMatrix;
                 for (int i = 0; i < renderers.Count; i++)
                 {
                     var r = renderers[i];
                     if (r.DrawsInOverlay || !camera.Draws(r.GameObject.Layer)) continue;
+                    // Boxes wholly outside the camera's view (pooled objects parked far away) are left out.
+                    if (r.TryGetCullingBounds(out var box) && OutsideView(viewProjection, box)) continue;
                     entries[n++] = new Entry
                     {
                         Key = SortKeyOf(r.SortingLayer, r.SortingOrder),
@@ -116,7 +119,7 @@ public static class RenderPipeline
                     };
                 }
                 entries.AsSpan(0, n).Sort(new EntryOrder());
-                var pass = list.RentPass(camera, target, tw, th, viewport, clear, camera.ViewProjectionMatrix, n + 1);
+                var pass = list.RentPass(camera, target, tw, th, viewport, clear, viewProjection, n + 1);
                 pass.ClearDepth = camera.ClearFlags != CameraClearFlags.Nothing;
                 if (sky is not null && RenderSettings.SkyTexture(sky) is { } skyTexture) AddSky(pass, sky, skyTexture);
                 for (int i = 0; i < n; i++)
@@ -156,6 +159,25 @@ public static class RenderPipeline
             s_blitBatches = blitBatches;
             s_list = list;
         }
+    }
+
+    /// <summary>True when all eight corners of the box lie beyond one side of the clip volume.</summary>
+    internal static bool OutsideView(in Matrix4x4 viewProjection, Bounds box)
+    {
+        Vector3 mn = box.Min, mx = box.Max;
+        int left = 0, right = 0, below = 0, above = 0, near = 0, far = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector4((i & 1) == 0 ? mn.X : mx.X, (i & 2) == 0 ? mn.Y : mx.Y, (i & 4) == 0 ? mn.Z : mx.Z, 1f);
+            var c = viewProjection * p;
+            if (c.X < -c.W) left++;
+            if (c.X > c.W) right++;
+            if (c.Y < -c.W) below++;
+            if (c.Y > c.W) above++;
+            if (c.Z < -c.W) near++;
+            if (c.Z > c.W) far++;
+        }
+        return left == 8 || right == 8 || below == 8 || above == 8 || near == 8 || far == 8;
     }
 
     /// <summary>Sort key of a renderer's batches: sorting layer, then sorting order.</summary>

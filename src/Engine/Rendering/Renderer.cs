@@ -141,6 +141,16 @@ public abstract class Renderer : Behaviour
     /// <summary>The world box the renderer draws in (its position when it knows no better).</summary>
     public virtual Bounds Bounds => new(Transform.Position, Vector3.Zero);
 
+    /// <summary>
+    /// The world box cameras test against their view before asking for batches; false when the
+    /// renderer is always asked (it knows no cheap box).
+    /// </summary>
+    internal virtual bool TryGetCullingBounds(out Bounds bounds)
+    {
+        bounds = default;
+        return false;
+    }
+
     /// <summary>Whether some camera drew it in the last frame built.</summary>
     public bool IsVisible => LastDrawnFrame >= 0 && LastDrawnFrame >= Time.FrameCount - 1;
     internal int LastDrawnFrame { get; set; } = -1;

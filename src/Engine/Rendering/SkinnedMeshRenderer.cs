@@ -60,6 +60,15 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
+    /// <summary>Unskinned meshes are culled by their box; skinned ones are always drawn (their pose can reach anywhere).</summary>
+    internal override bool TryGetCullingBounds(out Bounds bounds)
+    {
+        var m = SharedMesh;
+        if (m is null || IsSkinned || UpdateWhenOffscreen) { bounds = default; return false; }
+        bounds = MeshBatches.WorldBounds(m.Bounds, Transform.LocalToWorldMatrix);
+        return true;
+    }
+
     protected internal override void Submit(RenderPass pass)
     {
         var mesh = SharedMesh;

@@ -66,6 +66,22 @@ public sealed class Scene3DTests : IDisposable
         Assert.Equal((0, 0, 0), Pixel(shot, 2, 2));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, true)]
+    [InlineData(1000f, 0f, 0f, false)]       // a pooled object's parking place
+    [InlineData(0f, 0f, -30f, false)]        // behind the camera
+    [InlineData(10.5f, 0f, 0f, true)]        // partly across the right edge of the view
+    [InlineData(0f, 0f, 2000f, false)]       // beyond the far plane
+    public void Meshes_outside_the_view_are_left_out_of_the_pass(float x, float y, float z, bool drawn)
+    {
+        var cam = Perspective(Color.Black);
+        cam.FarClipPlane = 1000;
+        var cube = Cube(new Vector3(x, y, z), Color.Red);
+        var pass = RenderPipeline.Build(t.Host, W, H).CameraPasses[0];
+        Assert.Equal(drawn, pass.Batches.Count == 1);
+        Assert.Equal(drawn, cube.IsVisible);
+    }
+
     [Fact]
     public void Back_faces_are_culled_so_a_cube_shows_its_front()
     {
