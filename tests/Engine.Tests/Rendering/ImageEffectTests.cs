@@ -178,6 +178,26 @@ public sealed class ImageEffectTests : IDisposable
         Assert.Equal((0, 0, 0), At(700, 320));        // right half: no camera, screen black
     }
 
+    [Fact]
+    public void Temporaries_come_back_from_the_pool_and_long_unused_ones_are_destroyed()
+    {
+        var a = RenderTexture.GetTemporary(33, 17);
+        RenderTexture.ReleaseTemporary(a);
+        var b = RenderTexture.GetTemporary(33, 17);
+        Assert.Same(a, b);
+        var other = RenderTexture.GetTemporary(34, 17);
+        Assert.NotSame(a, other);
+        RenderTexture.ReleaseTemporary(b);
+        RenderTexture.ReleaseTemporary(other);
+        RenderTexture.ReleaseTemporary(other);      // twice: ignored
+        t.Step(RenderTexture.TemporaryLifetimeFrames + 2);
+        var fresh = RenderTexture.GetTemporary(33, 17);
+        Assert.NotSame(a, fresh);
+        Assert.True(a.IsDestroyed);
+        Assert.True(other.IsDestroyed);
+        RenderTexture.ReleaseTemporary(fresh);
+    }
+
     private sealed class Broken : ImageEffect
     {
         protected override string DefaultShaderName => "Hidden/BlitCopy";
