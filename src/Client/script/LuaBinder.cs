@@ -219,6 +219,12 @@ using Tavrin.Lua;
 [LuaDelegate(typeof(Action<AsyncOperation>))]
 [LuaDelegate(typeof(Action<RectTransform>))]
 [LuaDelegate(typeof(Func<ILayoutElement, float>))]
+[LuaDelegate(typeof(Action<Dropdown.OptionData>))]
+[LuaDelegate(typeof(Predicate<Dropdown.OptionData>))]
+[LuaDelegate(typeof(Comparison<Dropdown.OptionData>))]
+[LuaDelegate(typeof(Action<wexo.Result>), Name = "Action_wexo_Result")]
+// ---- the standard library's generic collections module
+[LuaExport(typeof(List<Dropdown.OptionData>), "System.Collections.Generic", Name = "List_Dropdown_OptionData")]
 // ---- HallFramework
 [LuaExport(typeof(Util), "HallFramework")]
 [LuaExport(typeof(Tavrin_ByteBuffer), "HallFramework")]
@@ -237,6 +243,7 @@ using Tavrin.Lua;
 [LuaExport(typeof(IO.Tavrin_WebSocketDispatcher), "IO")]
 [LuaExport(typeof(IO.Tavrin_WebSocketDelegate), "IO")]
 [LuaExport(typeof(IO.HallWebSocket), "IO")]
+[LuaExport(typeof(wexo.Result), "IO", Hide = ["Callback", "CallbackData"])]
 // ---- delegate-only modules named after app classes
 [LuaDelegate(typeof(Tavrin_NotificationToLua.DelegateOnSupportScreenRotate))]
 [LuaDelegate(typeof(Tavrin_NotificationToLua.DelegateOnAdaptScreenListener))]
