@@ -94,8 +94,13 @@ function Lobby.BuildModules(panel, handlers)
   list.prefabSource.prefabName = "module_tile"
   list.totalCount = #Lobby.Modules
   list:AddChangeItemListener(function(cell, index) Lobby.DressTile(cell, Lobby.Modules[index + 1], handlers) end)
-  list:RefillCells(0)
   Lobby.modules = list
+  -- Without the tile template (a damaged "hall_ui" bundle) the lobby still opens, without tiles.
+  local ok, why = pcall(function() list:RefillCells(0) end)
+  if not ok then
+    HallFramework.Util.LogWarning("the game tiles cannot be shown: " .. tostring(why))
+    UIKit.Text(view, "NoGames", "The games cannot be shown", 24, 0, 0, 600, 40)
+  end
 end
 
 function Lobby.DressTile(cell, m, handlers)
