@@ -47,6 +47,7 @@ using Tavrin.Lua;
 // ---- global module: effect and animator playback
 [LuaExport(typeof(Tavrin_AnimatorManager), "")]
 [LuaExport(typeof(AnimatorComplete), "")]
+[LuaExport(typeof(GaussBlur), "", Hide = ["WorkingSize"])]
 // ---- global module: screen adaptation
 [LuaExport(typeof(ScreenScaleFactor), "")]
 [LuaExport(typeof(UIDepth), "")]
