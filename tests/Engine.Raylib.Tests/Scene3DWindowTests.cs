@@ -215,6 +215,29 @@ public sealed class Scene3DWindowTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void The_hall_blur_through_a_scene_material_lowers_the_variance_and_keeps_the_mean_and_without_one_changes_nothing()
+    {
+        var (plain, blurred, unchanged) = WithHost(host =>
+        {
+            var cam = CheckerScene();
+            var a = Stats(Shot(host), 300, 200, 200, 200);
+            var blur = cam.GameObject.AddComponent<GaussBlur>();
+            var c = Stats(Shot(host), 300, 200, 200, 200);
+            var material = new Material(Shader.Find("Hidden/GaussianBlur")!);
+            material.SetVector("_Direction", new Vector4(1.5f / 568, 1.5f / 320, 0, 0));
+            blur._Material = material;
+            blur.downSample = 1;
+            blur.iteration = 3;
+            var b = Stats(Shot(host), 300, 200, 200, 200);
+            return (a, b, c);
+        });
+        Assert.Equal(plain.Mean, unchanged.Mean, 1);
+        Assert.Equal(plain.Variance, unchanged.Variance, 1);
+        Assert.InRange(blurred.Mean, plain.Mean - 12, plain.Mean + 12);
+        Assert.True(blurred.Variance < plain.Variance * 0.7f, $"variance {blurred.Variance} vs {plain.Variance}");
+    }
+
+    [WindowFact]
     public void Tv_vignette_darkens_the_corners()
     {
         var (corner, centre, plainCorner) = WithHost(host =>
