@@ -22,6 +22,19 @@ public static class AIHelpUtil
     /// <summary>The support service the calls go to.</summary>
     internal static SupportDesk Desk { get; set; } = new();
 
+    /// <summary>Back to the state of a fresh process, with a fresh service (tests).</summary>
+    internal static void ResetForTests()
+    {
+        initialized = false;
+        initializing = false;
+        initCB = null;
+        AppKey = BuildSettings.SupportAppKey;
+        Domain = BuildSettings.SupportDomain;
+        AppId = BuildSettings.SupportAppId;
+        Language = "id";
+        Desk = new SupportDesk();
+    }
+
     /// <summary>Starts the support service once per process; later calls do nothing.</summary>
     public static void Init(LuaFunction? cb)
     {

@@ -10,7 +10,7 @@ using Tavrin.Engine;
 /// (see <see cref="ReadMessage"/>). Short links need the link service, which is not here: every
 /// request fails.
 /// </summary>
-internal sealed class CloudServices
+public sealed class CloudServices
 {
     public static CloudServices Current { get; set; } = new();
 

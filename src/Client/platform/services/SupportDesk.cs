@@ -11,7 +11,7 @@ using Debug = Tavrin.Engine.Debug;
 /// made in the background with its result handed to the main thread, and the player's details
 /// are kept in memory only. Nothing it holds (settings, push token, details) is logged.
 /// </summary>
-internal sealed class SupportDesk
+public sealed class SupportDesk
 {
     public enum ConversationIntent { BOT_SUPPORT = 1, HUMAN_SUPPORT = 2 }
 
