@@ -7,7 +7,7 @@ using Tavrin.Engine;
 /// and messages, the link the app was opened with, and short links. The push token is random,
 /// made once per install and kept in the data folder; tasks complete and listeners are called on
 /// worker threads, as a phone's service does. A push message can be injected from a JSON file
-/// (see <see cref="ReadMessage"/>). Short links need the link service, which is not here: every
+/// (see <see cref="ReadMessage"/>); that one is handed over on the injecting thread. Short links need the link service, which is not here: every
 /// request fails.
 /// </summary>
 public sealed class CloudServices
@@ -35,9 +35,6 @@ public sealed class CloudServices
     /// <summary>The link the app was opened with; none on a desktop start.</summary>
     public string? OpenedWithLink;
 
-    /// <summary>A push message file to deliver once the message listener is registered (the command line's --push).</summary>
-    public string? PushFile;
-
     /// <summary>Makes short links; here every request fails, as without the link service.</summary>
     public Func<LinkComponents, Task<ShortLink>> ShortLinks = _ =>
         Task.FromException<ShortLink>(new InvalidOperationException("short links are not available on this device"));
@@ -60,24 +57,22 @@ public sealed class CloudServices
         _ = Task.Run(() => Guard(() => listener(Token())));
     }
 
-    public void ListenForMessages(Action<Message> listener)
+    public void ListenForMessages(Action<Message> listener) => MessageReceived += listener;
+
+    /// <summary>
+    /// Reads a push message file and hands it to the listeners on the calling thread, so that a
+    /// message injected at a known frame is heard on the next one; a bad file is reported in the log.
+    /// </summary>
+    public void InjectFile(string path)
     {
-        MessageReceived += listener;
-        if (PushFile is { } file)
+        Message message;
+        try { message = ReadMessage(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            PushFile = null;
-            _ = Task.Run(() => Guard(() =>
-            {
-                Message message;
-                try { message = ReadMessage(file); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-                {
-                    Debug.LogWarning("push message file not delivered: " + e.Message);
-                    return;
-                }
-                Deliver(message);
-            }));
+            Debug.LogWarning("push message file not delivered: " + e.Message);
+            return;
         }
+        Guard(() => Deliver(message));
     }
 
     public Task<string> GetTokenAsync() => Task.Run(Token);

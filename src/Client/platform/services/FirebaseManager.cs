@@ -39,12 +39,18 @@ public sealed class FirebaseManager : Behaviour
     /// <summary>Back to the state before any start-up (tests).</summary>
     internal static void Reset()
     {
+        s_pushFile = null;
         s_initialized = false;
         Volatile.Write(ref s_token, "");
     }
 
-    /// <summary>Delivers the push message in that JSON file once the message listener is registered (the command line's --push).</summary>
-    public static void DeliverOnStart(string pushFile) => CloudServices.Current.PushFile = pushFile;
+    static string? s_pushFile;
+
+    /// <summary>
+    /// Delivers the push message in that JSON file once the listeners are registered and the
+    /// scripts have started, so that their slot can hear it (the command line's --push).
+    /// </summary>
+    public static void DeliverOnStart(string pushFile) => s_pushFile = pushFile;
 
     protected override void Start()
     {
@@ -60,6 +66,22 @@ public sealed class FirebaseManager : Behaviour
                 Debug.LogException(e);
             }
         }, TaskScheduler.Default);
+        if (Interlocked.Exchange(ref s_pushFile, null) is { } file)
+            StartRoutine(DeliverWhenReady(cloud, file));
+    }
+
+    System.Collections.IEnumerator DeliverWhenReady(CloudServices cloud, string file)
+    {
+        while (!s_initialized || !HallFramework.LuaManager.isStartOk)
+        {
+            if (!s_initialized && StartUp is { IsCompleted: true })
+            {
+                Debug.LogWarning("push message file not delivered: the cloud services are off");
+                yield break;
+            }
+            yield return null;
+        }
+        cloud.InjectFile(file);
     }
 
     void Continue(CloudServices cloud, DependencyStatus status)
