@@ -41,6 +41,8 @@ public sealed class SupportAndCrashReportTests : IDisposable
         h.Steps(2);
         Assert.Equal(new object?[] { 1.0, "first", true }, lua.DoString("return #calls, calls[1], AIHelpUtil.initialized"));
         Assert.Contains(log.Lines, l => l.Contains("AIHelp initialized with version: " + Desk.Version));
+        // The held callback is the host's own: scripts cannot reach or replace it.
+        Assert.NotEqual("function", lua.DoString("local ok, v = pcall(function() return AIHelpUtil.initCB end) return type(v)")[0]);
         Assert.DoesNotContain(log.Lines, l => l.Contains(BuildSettings.SupportAppKey) || l.Contains(BuildSettings.SupportAppId));
     }
 
