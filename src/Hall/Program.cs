@@ -79,6 +79,8 @@ public static class Program
             {
                 if (backend is not null)
                     Clipboard.WindowSystemWriter = backend.SetClipboardText;
+                if (options.PushFile is not null)
+                    FirebaseManager.DeliverOnStart(options.PushFile);
                 HallClient.CreateFirstScene(host);
             }
             else if (options.UiDemo)
