@@ -335,7 +335,16 @@ public sealed class Simplifier : Component
         ArgumentNullException.ThrowIfNull(gameObject);
         ArgumentNullException.ThrowIfNull(meshOut);
         if (nVertices < 3 || _originalMeshVertexCount == -1) return;
-        if (!EngineObject.IsAlive(_meshOriginal)) throw new InvalidOperationException($"the source mesh of \"{gameObject.Name}\" is gone");
+        if (!EngineObject.IsAlive(_meshOriginal))
+        {
+            // A mesh made at run time is not kept by reference in a template: the object's own
+            // mesh stands in for it when it has the ranked vertex count.
+            var own = MeshSimplify.SourceMeshOf(gameObject);
+            if (own is null || own.VertexCount != _originalMeshVertexCount)
+                throw new InvalidOperationException($"the source mesh of \"{gameObject.Name}\" is gone");
+            _meshOriginal = own;
+            _source = null;
+        }
         CheckRanking();
         _source ??= MeshData.Of(_meshOriginal);
         if (_source.Positions.Length != _originalMeshVertexCount)
