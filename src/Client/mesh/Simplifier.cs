@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using Tavrin.Engine;
 
 /// <summary>Reports the progress of a long computation: a title, a message and a fraction done.</summary>
@@ -139,7 +140,6 @@ public sealed class Simplifier : Component
         for (int i = 0; i < n; i++)
             _listVertices.Add(new Vertex(positions[i], world[i], i, uvs[i], normals[i]));
         LinkSamePositions(_listVertices, _originalMeshSize);
-
         bool hasUV = uvs.Length > 0;
         _listTriangles = new TriangleList[sourceMesh.SubMeshCount];
         int running = 0;
@@ -157,7 +157,6 @@ public sealed class Simplifier : Component
             }
             running += list.ListTriangles.Count;
         }
-
         var costs = new float[n];
         var collapses = new int[n];
         CostCompution.Compute(_listVertices, _listTriangles, spheres, _useEdgeLength, _useCurvature, _borderCurvature, _originalMeshSize, costs, collapses, parallel);
@@ -168,7 +167,6 @@ public sealed class Simplifier : Component
             v.CollapseVertex = collapses[i] == -1 ? null : _listVertices[collapses[i]];
             _heap.Insert(v);
         }
-
         for (int k = n - 1; k >= 0; k--)
         {
             var v = _heap.ExtractTop();
@@ -176,7 +174,6 @@ public sealed class Simplifier : Component
             mapping[v.ID] = v.CollapseVertex?.ID ?? -1;
             Collapse(v, v.CollapseVertex, gameObject.Transform, spheres);
         }
-
         _vertexPermutation = permutation;
         _vertexMapping = mapping;
         _originalMeshVertexCount = n;
@@ -245,6 +242,17 @@ public sealed class Simplifier : Component
     /// <summary>The cost of moving <paramref name="u"/> onto its neighbour <paramref name="v"/>, with a relevance bias.</summary>
     public float ComputeEdgeCollapseCost(Vertex u, Vertex v, float fRelevanceBias)
     {
+        int border = -1;
+        return EdgeCollapseCost(u, v, fRelevanceBias, ref border);
+    }
+
+    /// <summary>
+    /// The cost of moving u onto v, with u's border flag found on first need and kept in
+    /// <paramref name="border"/> (−1 unknown, 0 no, 1 yes) for the other neighbours of u: it
+    /// depends on u alone, and finding it walks all of u's neighbours and faces.
+    /// </summary>
+    private float EdgeCollapseCost(Vertex u, Vertex v, float fRelevanceBias, ref int border)
+    {
         float edge = 1f;
         if (_useEdgeLength)
         {
@@ -253,26 +261,28 @@ public sealed class Simplifier : Component
             if (edge < float.Epsilon)
                 return _borderCurvature * ((1f - Vector3.Dot(u.Normal, v.Normal)) + 2f * Vector2.Distance(u.UV, v.UV));
         }
-        _tmpSides.Clear();
-        foreach (var f in u.ListFaces)
-            if (f.HasVertex(v)) _tmpSides.Add(f);
+        var faces = CollectionsMarshal.AsSpan(u.ListFaces);
+        if (_sides.Length < faces.Length) _sides = new Triangle[Math.Max(faces.Length, 2 * _sides.Length)];
+        int sides = 0;
+        foreach (var f in faces)
+            if (f.HasVertex(v)) _sides[sides++] = f;
         float curvature = 0.001f;
-        if (_useCurvature && u.ListFaces.Count > 0)
+        if (_useCurvature && faces.Length > 0)
         {
-            foreach (var f in u.ListFaces)
+            foreach (var f in faces)
             {
                 float m = 1f;
-                foreach (var s in _tmpSides) m = MathF.Min(m, (1f - Vector3.Dot(f.Normal, s.Normal)) * 0.5f);
+                for (int k = 0; k < sides; k++) m = MathF.Min(m, (1f - Vector3.Dot(f.Normal, _sides[k].Normal)) * 0.5f);
                 curvature = MathF.Max(curvature, m);
             }
         }
-        bool border = u.IsBorder();
-        if (border && _tmpSides.Count >= 2) curvature = 1f;
-        if (border && _borderCurvature > 1f) curvature = _borderCurvature;
+        if (border == -1) border = u.IsBorder() ? 1 : 0;
+        if (border == 1 && sides >= 2) curvature = 1f;
+        if (border == 1 && _borderCurvature > 1f) curvature = _borderCurvature;
         return edge * (curvature + fRelevanceBias);
     }
 
-    [NonSerialized] private readonly List<Triangle> _tmpSides = new();
+    [NonSerialized] private Triangle[] _sides = new Triangle[16];
 
     /// <summary>Sets the cheapest collapse of <paramref name="v"/>: the neighbour it goes onto and the cost (earlier neighbours win ties).</summary>
     public void ComputeEdgeCostAtVertex(Vertex v, Transform? transform, RelevanceSphere[] aRelevanceSpheres)
@@ -288,9 +298,10 @@ public sealed class Simplifier : Component
         float bias = 0;
         foreach (var sphere in aRelevanceSpheres)
             if (sphere.Contains(v.PositionWorld)) bias = sphere.Relevance;
-        foreach (var n in v.ListNeighbors)
+        int border = -1;
+        foreach (var n in CollectionsMarshal.AsSpan(v.ListNeighbors))
         {
-            float c = ComputeEdgeCollapseCost(v, n, bias);
+            float c = EdgeCollapseCost(v, n, bias, ref border);
             if (v.CollapseVertex is null || c < v.ObjDist)
             {
                 v.CollapseVertex = n;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tavrin.Engine;
 
 /// <summary>
@@ -53,10 +54,11 @@ public sealed class Vertex : IHeapNode, IComparable<Vertex>
     /// <summary>True when some neighbour shares exactly one of this vertex's faces: the edge to it is open.</summary>
     public bool IsBorder()
     {
-        foreach (var n in ListNeighbors)
+        var faces = CollectionsMarshal.AsSpan(ListFaces);
+        foreach (var n in CollectionsMarshal.AsSpan(ListNeighbors))
         {
             int count = 0;
-            foreach (var f in ListFaces)
+            foreach (var f in faces)
                 if (f.HasVertex(n)) count++;
             if (count == 1) return true;
         }
