@@ -30,8 +30,9 @@ public static class MeshBench
         var go = new GameObject("Sphere");
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
         var simplifier = go.AddComponent<Simplifier>();
+        simplifier.Rank(go, mesh, [], parallel: true); // warm-up: compiles every step once
+        double rankSeqMs = Median(3, () => simplifier.Rank(go, mesh, [], parallel: false));
         double rankMs = Median(3, () => simplifier.Rank(go, mesh, [], parallel: true));
-        double rankSeqMs = Median(1, () => simplifier.Rank(go, mesh, [], parallel: false));
         Console.WriteLine($"mesh: full ranking {rankMs:F0} ms ({sourceTriangles / (rankMs / 1000):F0} triangles/s); with sequential initial costs {rankSeqMs:F0} ms");
         rows.Add(new { name = "FullRanking", meanMs = rankMs, trianglesPerSecond = sourceTriangles / (rankMs / 1000) });
         rows.Add(new { name = "FullRankingSequentialCosts", meanMs = rankSeqMs, ratioToBaseline = rankSeqMs / rankMs });

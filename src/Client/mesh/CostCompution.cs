@@ -145,6 +145,11 @@ public static class CostCompution
                 triangles[t++] = new StructTriangle { Index0 = tri.Indices[0], Index1 = tri.Indices[1], Index2 = tri.Indices[2], Normal = tri.Normal, Index = tri.Index };
             }
 
+        // The border flag walks each vertex's neighbours and faces; it only reads them, so it runs in parallel too.
+        var border = new int[vertices.Count];
+        if (parallel) Parallel.For(0, border.Length, i => border[i] = vertices[i].IsBorder() ? 1 : 0);
+        else for (int i = 0; i < border.Length; i++) border[i] = vertices[i].IsBorder() ? 1 : 0;
+
         int neighborTotal = 0, faceTotal = 0;
         foreach (var v in vertices) { neighborTotal += v.ListNeighbors.Count; faceTotal += v.ListFaces.Count; }
         var packed = new StructVertex[vertices.Count];
@@ -160,7 +165,7 @@ public static class CostCompution
                 Position = v.Position, PositionWorld = v.PositionWorld, ID = v.ID,
                 NeighborStart = nAt, NeighborCount = v.ListNeighbors.Count,
                 FaceStart = fAt, FaceCount = v.ListFaces.Count,
-                IsBorder = v.IsBorder() ? 1 : 0,
+                IsBorder = border[i],
             };
             foreach (var n in v.ListNeighbors) neighborIds[nAt++] = n.ID;
             foreach (var f in v.ListFaces) faceIndices[fAt++] = f.Index;

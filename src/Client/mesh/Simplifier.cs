@@ -186,31 +186,46 @@ public sealed class Simplifier : Component
     /// <summary>
     /// Makes vertices at the same position (distance / size below the smallest positive float)
     /// neighbours of each other. Positions are bucketed in a grid whose cells are far larger than
-    /// any such distance, so only the 27 cells around a vertex can hold a match; candidates are
-    /// tested in index order with the exact test, which gives each vertex the same neighbour
-    /// list, in the same order, as testing every earlier vertex.
+    /// any such distance, so a match lies in the vertex's own cell or, for a vertex within a
+    /// hair of a cell face, in the cell across it; candidates are tested in index order with the
+    /// exact test, which gives each vertex the same neighbour list, in the same order, as
+    /// testing every earlier vertex.
     /// </summary>
     internal static void LinkSamePositions(List<Vertex> vertices, float size)
     {
-        double cell = Math.Max(size / 1024.0, 1e-20);
-        var grid = new Dictionary<(long, long, long), List<int>>();
+        // Matching points are closer than size x 1.4e-45, or than about 1e-22 where the squared
+        // distance underflows; the margin is far above both and far below the cell size.
+        double cell = Math.Max(size / 1024.0, 1e-17);
+        double margin = cell * 1e-3;
+        var grid = new Dictionary<(long, long, long), List<int>>(vertices.Count);
         var candidates = new List<int>();
+        Span<long> xs = stackalloc long[2], ys = stackalloc long[2], zs = stackalloc long[2];
         for (int i = 0; i < vertices.Count; i++)
         {
             var v = vertices[i];
-            long cx = Cell(v.Position.X, cell), cy = Cell(v.Position.Y, cell), cz = Cell(v.Position.Z, cell);
+            int nx = Cells(v.Position.X, cell, margin, xs), ny = Cells(v.Position.Y, cell, margin, ys), nz = Cells(v.Position.Z, cell, margin, zs);
             candidates.Clear();
-            for (long dx = -1; dx <= 1; dx++)
-                for (long dy = -1; dy <= 1; dy++)
-                    for (long dz = -1; dz <= 1; dz++)
-                        if (grid.TryGetValue((cx + dx, cy + dy, cz + dz), out var bucket)) candidates.AddRange(bucket);
-            if (candidates.Count > 1) candidates.Sort();
+            for (int a = 0; a < nx; a++)
+                for (int b = 0; b < ny; b++)
+                    for (int c = 0; c < nz; c++)
+                        if (grid.TryGetValue((xs[a], ys[b], zs[c]), out var bucket)) candidates.AddRange(bucket);
+            if (nx * ny * nz > 1 && candidates.Count > 1) candidates.Sort();
             foreach (int j in candidates)
                 if (SamePosition(vertices[j], v, size)) Link(vertices[j], v);
-            var key = (cx, cy, cz);
+            var key = (xs[0], ys[0], zs[0]);
             if (!grid.TryGetValue(key, out var own)) grid[key] = own = new List<int>(1);
             own.Add(i);
         }
+    }
+
+    /// <summary>The cell of a coordinate first, then the neighbouring cell when the coordinate lies within the margin of a cell face.</summary>
+    private static int Cells(float x, double cell, double margin, Span<long> into)
+    {
+        into[0] = Cell(x, cell);
+        long lo = Cell(x - margin, cell), hi = Cell(x + margin, cell);
+        if (lo != into[0]) { into[1] = lo; return 2; }
+        if (hi != into[0]) { into[1] = hi; return 2; }
+        return 1;
     }
 
     /// <summary>The same links by testing every pair: quadratic, kept as the reference the grid must match.</summary>
@@ -230,7 +245,7 @@ public sealed class Simplifier : Component
     }
 
     // Far-off, infinite or undefined coordinates share the outermost cells: slower, never wrong.
-    private static long Cell(float x, double cell)
+    private static long Cell(double x, double cell)
     {
         double k = Math.Floor(x / cell);
         if (double.IsNaN(k)) return 0;

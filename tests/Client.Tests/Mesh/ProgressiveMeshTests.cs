@@ -193,6 +193,10 @@ public sealed class ProgressiveMeshTests
             if (rnd.Next(4) == 0) p.X = MathF.BitIncrement(p.X);
             pts.Add(p);
         }
+        // Around zero, points a tiny distance apart match (the squared distance underflows) across cell faces.
+        pts.Add(new Vector3(0, 0, 0));
+        pts.Add(new Vector3(-1e-30f, 0, 0));
+        pts.Add(new Vector3(1e-30f, -1e-30f, 1e-31f));
         pts.Add(new Vector3(float.NaN, 0, 0));
         pts.Add(new Vector3(1e30f, 0, 0));
         pts.Add(new Vector3(1e30f, 0, 0));
@@ -204,6 +208,7 @@ public sealed class ProgressiveMeshTests
         for (int i = 0; i < pts.Count; i++)
             Assert.Equal(pairwise[i].ListNeighbors.Select(v => v.ID), grid[i].ListNeighbors.Select(v => v.ID));
         Assert.Contains(grid, v => v.ListNeighbors.Count > 2);
+        Assert.Contains(grid[^5].ListNeighbors, n => n.ID == pts.Count - 6);
     }
 
     [Fact]
