@@ -23,7 +23,7 @@ public sealed partial class DemoContentTests
         int quarter = filter.SharedMesh!.VertexCount;
         Assert.InRange(quarter, 3, (int)Math.Round(full * 0.25));
         var skin = GameObject.Find("MeshDemo/Model/Ribbon")!.GetComponent<SkinnedMeshRenderer>()!;
-        Assert.True(skin.SharedMesh!.VertexCount <= 13);
+        Assert.InRange(skin.SharedMesh!.VertexCount, 3, 21);
         Assert.Contains("Detail 25%", (string)run.Do("return Main.game.label.Value")[0]!);
 
         slider.Value = 1f;

@@ -46,7 +46,7 @@ local function ribbon(quads)
   local verts, uvs, weights, tris = {}, {}, {}, {}
   for i = 0, quads do
     for j = 0, 1 do
-      verts[#verts + 1] = Vector3.New(i * 0.25 - quads * 0.125, j * 0.8 + math.sin(i * 0.6) * 0.2, math.cos(i * 0.4) * 0.3)
+      verts[#verts + 1] = Vector3.New(i * 0.15 - quads * 0.075, j * 0.8 + math.sin(i * 0.36) * 0.2, math.cos(i * 0.24) * 0.3)
       uvs[#uvs + 1] = Vector2.New(i / quads, j)
       local w = i / quads
       weights[#weights + 1] = E.BoneWeight.New(0, 1 - w, 1, w)
@@ -104,7 +104,7 @@ local function buildScene()
   bone0.Transform:SetParent(strip.Transform, false)
   bone1.Transform:SetParent(strip.Transform, false)
   local skin = strip:AddComponent(typeof(E.SkinnedMeshRenderer))
-  local ribbonMesh = ribbon(24)
+  local ribbonMesh = ribbon(40)
   shade(ribbonMesh)
   skin.SharedMesh = ribbonMesh
   skin.Bones = { bone0.Transform, bone1.Transform }
@@ -154,7 +154,7 @@ local function slider(parent, x, y, w, h, onChange)
   s.TargetGraphic = bg
   s.FillRect = fill:GetComponent(typeof(E.UI.RectTransform))
   s.HandleRect = handle:GetComponent(typeof(E.UI.RectTransform))
-  s.MinValue, s.MaxValue = 0.02, 1
+  s.MinValue, s.MaxValue = 0.1, 1
   s:SetValueWithoutNotify(1)
   s.OnValueChanged:AddListener(onChange)
   return s
@@ -178,8 +178,7 @@ function MeshDemo.Enter(root, onLeave)
   MeshDemo.label = label
   MeshDemo.slider = slider(panel, -80, -270, 640, 24, setAmount)
   UIKit.Button(panel, "Back", "Back", 420, -270, 160, 54, onLeave, UIKit.Colors.muted)
-  MeshDemo.amount = 1
-  refreshLabel()
+  setAmount(1)
   UpdateBeat:Add(update)
   MeshDemo.SetAmount = setAmount
 end
