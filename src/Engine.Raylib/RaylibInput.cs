@@ -7,8 +7,9 @@ namespace Tavrin.Engine.Raylib;
 /// Copies raylib's input of the frame into the engine's <see cref="InputState"/>: the mouse
 /// (position in drawable pixels, bottom-left origin; buttons; wheel), the keys the engine
 /// knows, and typed characters (with backspace as "\b" and enter as "\n", as input fields read
-/// them). A key pressed and released inside one frame still shows as both edges. Mouse buttons come from the window system's own events (see <see cref="GlfwButtonHook"/>),
-/// so several presses and releases inside one frame all arrive, in order, each where it happened.
+/// them). A key pressed and released inside one frame still shows as both edges. Mouse buttons
+/// come from the window system's own events (see <see cref="GlfwButtonHook"/>), so several
+/// presses and releases inside one frame all arrive, in order, each where it happened.
 /// </summary>
 internal sealed unsafe class RaylibInput
 {
@@ -16,6 +17,7 @@ internal sealed unsafe class RaylibInput
     private readonly List<KeyboardKey> _pressedKeys = new();
     private nint _hookedWindow;
     private bool _hooked;
+
     // Engine key with every raylib key that stands for it (Escape and Android's back are one key).
     private static readonly (KeyCode Engine, KeyboardKey[] Raylib)[] Keys =
         BuildKeyMap().GroupBy(p => p.Item2).Select(g => (g.Key, g.Select(p => p.Item1).ToArray())).ToArray();

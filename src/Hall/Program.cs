@@ -99,8 +99,10 @@ public static class Program
         }
         catch (Exception e)
         {
-            stderr.WriteLine($"hall: stopped by an unhandled error: {FirstLine(e.Message)} ({e.GetType().Name})");
+            // The log file (when the client opened one) keeps the stack trace; the console one line.
+            Debug.MessageLogged -= OnLog;
             Debug.LogException(e);
+            stderr.WriteLine($"hall: stopped by an unhandled error: {FirstLine(e.Message)} ({e.GetType().Name})");
             return 1;
         }
         finally

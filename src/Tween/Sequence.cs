@@ -108,17 +108,19 @@ public sealed class Sequence : Tween
     protected override void Apply(float eased, int loopIndex, bool fire)
     {
         float time = eased * Duration;
-        Render(cursor, time, fire);
+        float from = cursor;
         cursor = time;
+        Render(from, time, fire);
     }
 
     protected override void OnLoopEnd(int loopIndex, bool fire)
     {
         if (LoopType == LoopType.Yoyo) return;
         // Restart: every tween goes back to its start, last ones first, without events.
-        Render(cursor, 0f, false);
-        foreach (var i in items) i.Tween.ResetForSequenceLoop();
+        float from = cursor;
         cursor = 0f;
+        Render(from, 0f, false);
+        foreach (var i in items) i.Tween.ResetForSequenceLoop();
     }
 
     protected override void OnSequenceLoopReset()
@@ -136,11 +138,14 @@ public sealed class Sequence : Tween
         }
     }
 
+    private int renders;   // a handler of a nested tween that moves the sequence ends the render in progress
+
     private void Render(float from, float to, bool fire)
     {
+        int render = ++renders;
         if (to >= from)
         {
-            for (int k = 0; k < items.Count && IsActive; k++)
+            for (int k = 0; k < items.Count && IsActive && render == renders; k++)
             {
                 var i = items[k];
                 if (i.Start > to || i.End < from) continue;
@@ -149,7 +154,7 @@ public sealed class Sequence : Tween
         }
         else
         {
-            for (int k = items.Count - 1; k >= 0 && IsActive; k--)
+            for (int k = items.Count - 1; k >= 0 && IsActive && render == renders; k--)
             {
                 var i = items[k];
                 if (i.End < to || i.Start > from) continue;

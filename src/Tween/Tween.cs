@@ -33,7 +33,7 @@ public abstract class Tween
     private Ease ease;
     private float overshootOrAmplitude = EaseCurves.Unset;
     private float period = EaseCurves.DefaultPeriod;
-    private TweenCurve? easeCurve;
+    private AnimationCurve? easeCurve;
     private EaseFunction? easeFunction;
     private UpdateType updateType;
     private bool ignoreTimeScale;
@@ -48,6 +48,7 @@ public abstract class Tween
     private bool started;
     private bool startupDone;
     private bool complete;
+    private int moves;   // bumped by every move of the timeline: a handler that moves it again ends the move in progress
 
     protected Tween(TweenManager manager)
     {
@@ -151,7 +152,7 @@ public abstract class Tween
     }
 
     /// <summary>Eases along a curve over the fraction 0..1 of each loop.</summary>
-    public Tween SetEase(TweenCurve curve)
+    public Tween SetEase(AnimationCurve curve)
     {
         ArgumentNullException.ThrowIfNull(curve);
         if (!IsActive) return this;
@@ -288,10 +289,11 @@ public abstract class Tween
         playing = andPlay;
         if (targetLoops < completedLoops || (targetLoops == completedLoops && pos < position))
         {
+            int move = ++moves;
             completedLoops = targetLoops;
             position = pos;
             Render(true);
-            if (IsActive) Fire(onUpdate);
+            if (IsActive && move == moves) Fire(onUpdate);
         }
         else MoveTo(targetLoops, pos, true);
         if (IsActive && andPlay && !wasPlaying && !complete) Fire(onPlay);
@@ -330,9 +332,10 @@ public abstract class Tween
         double slack = duration * 1e-6;
         if (total + slack < duration)
         {
+            int move = ++moves;
             position = total;
             Render(true);
-            if (IsActive) Fire(onUpdate);
+            if (IsActive && move == moves) Fire(onUpdate);
             return;
         }
         int passed = (int)System.Math.Floor((total + slack) / duration);
@@ -512,6 +515,7 @@ public abstract class Tween
 
     private void ResetTimeline(bool includeDelay)
     {
+        moves++;
         if (startupDone)
         {
             completedLoops = 0;
@@ -531,6 +535,8 @@ public abstract class Tween
     /// <summary>Moves forward to loop <paramref name="targetLoops"/> at <paramref name="pos"/>, passing the loop ends on the way.</summary>
     private void MoveTo(int targetLoops, double pos, bool fire, int loopCount = int.MinValue)
     {
+        int move = ++moves;
+        bool Moved() => !IsActive || move != moves;
         if (loopCount == int.MinValue) loopCount = loops;
         bool finite = loopCount >= 0;
         if (finite && targetLoops >= loopCount) { targetLoops = loopCount; pos = 0f; }
@@ -547,11 +553,17 @@ public abstract class Tween
                 completedLoops = ended;
                 position = duration;
                 RenderAt(ended, duration, fire);
-                if (!IsActive) return;
+                if (Moved()) return;
             }
-            if (last && fire) { Fire(onUpdate); updated = true; if (!IsActive) return; }
-            if (fire) { Fire(onStepComplete); if (!IsActive) return; }
-            if (!last) { OnLoopEnd(ended, fire); if (!IsActive) return; }
+            if (last)
+            {
+                // Complete before any event: a handler that completes or restarts the tween meets its final state.
+                completedLoops = loopCount;
+                complete = true;
+                if (fire) { Fire(onUpdate); updated = true; if (Moved()) return; }
+            }
+            if (fire) { Fire(onStepComplete); if (Moved()) return; }
+            if (!last) { OnLoopEnd(ended, fire); if (Moved()) return; }
         }
         bool nowComplete = finite && targetLoops >= loopCount;
         completedLoops = targetLoops;
@@ -560,13 +572,13 @@ public abstract class Tween
         if (!nowComplete || passed == 0)
         {
             Render(fire);
-            if (!IsActive) return;
+            if (Moved()) return;
         }
-        if (fire && !updated) { Fire(onUpdate); if (!IsActive) return; }
+        if (fire && !updated) { Fire(onUpdate); if (Moved()) return; }
         if (nowComplete)
         {
-            if (fire) Fire(onComplete);
-            if (IsActive && AutoKill && Parent is null) KillCore();
+            if (fire) { Fire(onComplete); if (Moved()) return; }
+            if (AutoKill && Parent is null) KillCore();
         }
     }
 

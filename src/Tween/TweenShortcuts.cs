@@ -64,6 +64,10 @@ public static class TweenShortcuts
     public static RotationTweener TweenRotationBy(this Transform t, Vector3 angles, float duration, RotateMode mode = RotateMode.FastBeyond360)
         => On(new RotationTweener(M, () => t.Rotation, q => t.Rotation = q, angles, duration, mode, blendable: true), t);
 
+    /// <summary>Blendable turn of the local rotation by <paramref name="angles"/>.</summary>
+    public static RotationTweener TweenLocalRotationBy(this Transform t, Vector3 angles, float duration, RotateMode mode = RotateMode.FastBeyond360)
+        => On(new RotationTweener(M, () => t.LocalRotation, q => t.LocalRotation = q, angles, duration, mode, blendable: true), t);
+
     public static ValueTweener<Vector3> TweenScale(this Transform t, Vector3 goal, float duration)
         => On(new ValueTweener<Vector3>(M, () => t.LocalScale, v => t.LocalScale = v, goal, duration, ValueKinds.Vector3), t);
 
@@ -136,6 +140,9 @@ public static class TweenShortcuts
         ArgumentException.ThrowIfNullOrEmpty(property);
         return On(new ValueTweener<float>(M, () => m.GetColor(property).A, a => { var c = m.GetColor(property); c.A = a; m.SetColor(property, c); }, goal, duration, ValueKinds.Float), m);
     }
+
+    /// <summary>The alpha of the material's main colour.</summary>
+    public static ValueTweener<float> TweenAlpha(this Material m, float goal, float duration) => m.TweenAlpha(goal, "_Color", duration);
 
     /// <summary>Kills the tweens whose target is this object (completing them first when asked).</summary>
     public static int KillTweens(this EngineObject target, bool complete = false) => M.Kill(target, complete);

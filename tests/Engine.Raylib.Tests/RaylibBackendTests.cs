@@ -285,6 +285,39 @@ public sealed class RaylibBackendTests(WindowFixture window)
         Assert.Equal((true, TouchPhase.Ended, true, false, 0f), (released.Up, released.Phase, released.BackUp, released.BackHeld, released.Wheel));
     }
 
+    /// <summary>
+    /// Sends window-system input to the test window until it is heard. Windows of other test
+    /// runs may open on the same virtual screen at any time, centred, taking the input focus, so
+    /// the test window goes to the screen's top-left corner (which they leave free), takes the
+    /// focus back, and each try starts with an empty record; up to five tries.
+    /// </summary>
+    private static void SendUntilHeard<T>(EngineHost host, List<T> record, Action<System.Numerics.Vector2> send, Func<bool> heard)
+    {
+        Raylib_cs.Raylib.SetWindowPosition(0, 0);
+        for (int i = 0; i < 100 && Raylib_cs.Raylib.GetWindowPosition() != System.Numerics.Vector2.Zero; i++)
+        {
+            Thread.Sleep(10);
+            host.Step();
+        }
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            Raylib_cs.Raylib.SetWindowFocused();
+            host.Step();
+            record.Clear();
+            send(Raylib_cs.Raylib.GetWindowPosition());
+            for (int i = 0; i < 50 && !heard(); i++)
+            {
+                Thread.Sleep(10);
+                host.Step();
+            }
+            if (heard())
+            {
+                for (int i = 0; i < 5; i++) host.Step();   // anything still on its way joins the record
+                return;
+            }
+        }
+    }
+
     /// <summary>The mouse button changes the input state held in each frame.</summary>
     private sealed class ButtonEventReader : Behaviour
     {
@@ -298,15 +331,9 @@ public sealed class RaylibBackendTests(WindowFixture window)
         var (frames, height) = WithHost(host =>
         {
             var reader = new GameObject("reader").AddComponent<ButtonEventReader>();
-            host.Step();
-            var at = Raylib_cs.Raylib.GetWindowPosition();
             // Two clicks with no time between press and release: all four reach raylib in one poll.
-            XTest.Pointer((int)at.X + 100, (int)at.Y + 40, true, false, true, false);
-            for (int i = 0; i < 100 && reader.Frames.Sum(f => f.Length) < 4; i++)
-            {
-                Thread.Sleep(10);
-                host.Step();
-            }
+            SendUntilHeard(host, reader.Frames, at => XTest.Pointer((int)at.X + 100, (int)at.Y + 40, true, false, true, false),
+                () => reader.Frames.Sum(f => f.Length) >= 4);
             return (reader.Frames, host.ScreenState.Height);
         });
         var events = frames.SelectMany(f => f).ToArray();
@@ -328,15 +355,11 @@ public sealed class RaylibBackendTests(WindowFixture window)
         var frames = WithHost(host =>
         {
             var reader = new GameObject("keys").AddComponent<KeyReader>();
-            host.Step();
-            var at = Raylib_cs.Raylib.GetWindowPosition();
-            XTest.Pointer((int)at.X + 50, (int)at.Y + 50);   // key events go to the window under the pointer
-            XTest.Tap(XTest.BackSpace, XTest.BackSpace, XTest.Return);
-            for (int i = 0; i < 100 && !reader.Frames.Any(f => f.Text.Contains('\n')); i++)
+            SendUntilHeard(host, reader.Frames, at =>
             {
-                Thread.Sleep(10);
-                host.Step();
-            }
+                XTest.Pointer((int)at.X + 50, (int)at.Y + 50);
+                XTest.Tap(XTest.BackSpace, XTest.BackSpace, XTest.Return);
+            }, () => reader.Frames.Any(f => f.Text.Contains('\n')));
             return reader.Frames;
         });
         Assert.Equal("\b\b\n", string.Concat(frames.Select(f => f.Text)));

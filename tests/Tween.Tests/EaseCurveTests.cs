@@ -98,26 +98,4 @@ public sealed class EaseCurveTests
     {
         Assert.Equal(1f, EaseCurves.EvaluateAt(Ease.InQuad, 0f, 0f));
     }
-
-    [Theory]
-    [InlineData(0f, 0f)]
-    [InlineData(0.25f, 0.15625f)]
-    [InlineData(0.5f, 0.5f)]
-    [InlineData(1f, 1f)]
-    [InlineData(2f, 1f)]
-    [InlineData(-1f, 0f)]
-    public void The_default_curve_is_the_flat_ended_s_curve(float t, float expected)
-    {
-        Assert.Equal(expected, TweenCurve.EaseInOut().Evaluate(t), 5);
-    }
-
-    [Fact]
-    public void A_curve_follows_its_tangents_and_a_keyless_curve_is_an_error()
-    {
-        var straight = TweenCurve.Linear();
-        Assert.Equal(0.3f, straight.Evaluate(0.3f), 5);
-        var overshoot = new TweenCurve(new TweenCurveKey(0, 0, 0, 3), new TweenCurveKey(1, 1, 0, 0));
-        Assert.True(overshoot.Evaluate(0.5f) > 0.5f);
-        Assert.Throws<InvalidOperationException>(() => new TweenCurve().Evaluate(0f));
-    }
 }

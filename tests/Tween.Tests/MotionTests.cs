@@ -36,6 +36,18 @@ public sealed class MotionTests : TweenTestBase
         Assert.True(Quaternion.Angle(w, Quaternion.Euler(0, 0, 90) * Quaternion.Euler(90, 0, 0)) < 0.05f);
     }
 
+    [Fact]
+    public void Blendable_turns_add_up_whole_turns_included()
+    {
+        var q = Quaternion.Identity;
+        new RotationTweener(M, () => q, v => q = v, new Vector3(0, 450, 0), 1f, RotateMode.FastBeyond360, blendable: true).SetEase(Ease.Linear);
+        new RotationTweener(M, () => q, v => q = v, new Vector3(0, -45, 0), 0.5f, RotateMode.FastBeyond360, blendable: true).SetEase(Ease.InQuad);
+        var yaws = new List<float>();
+        for (int i = 0; i < 30; i++) { Step(); yaws.Add(q.EulerAngles.Y); }
+        Assert.True(Quaternion.Angle(q, Quaternion.Euler(0, 45, 0)) < 0.05f, q.EulerAngles.ToString());
+        Assert.Contains(yaws, y => y > 170 && y < 190);   // it went the long way round
+    }
+
     [Theory]
     [InlineData(1f, 0f)]
     [InlineData(0.5f, 90f)]
@@ -159,6 +171,27 @@ public sealed class MotionTests : TweenTestBase
         Step(10);
         Assert.Equal(expectedYaw, r.EulerAngles.Y, 1);
         Assert.True(r.EulerAngles.Z < 0.5f || r.EulerAngles.Z > 359.5f);
+    }
+
+    [Fact]
+    public void Material_tweens_reach_a_named_colour_and_the_main_colour_alpha_and_kill_by_target_spares_other_targets()
+    {
+        var m = new Material("Particles/Additive");
+        m.SetColor("_TintColor", new Color(1, 1, 1, 1));
+        m.Color = new Color(1, 0, 0, 0);
+        m.TweenAlpha(0.5f, "_TintColor", 0.1f);
+        m.TweenAlpha(1f, 0.1f);
+        var other = new Material("Sprites/Default");
+        var kept = other.TweenColor(new Color(0, 0, 1, 1), 0.1f);
+        Step(4);
+        Assert.Equal(0.5f, m.GetColor("_TintColor").A, 4);
+        Assert.Equal(1f, m.Color.A, 4);
+        Assert.Equal(0f, m.Color.G, 4);
+        Assert.Equal(1f, other.Color.B, 4);
+        var again = m.TweenAlpha(0f, 1f);
+        Assert.Equal(1, m.KillTweens());
+        Assert.False(again.IsActive);
+        Assert.True(kept.IsComplete);
     }
 
     [Fact]

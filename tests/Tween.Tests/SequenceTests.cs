@@ -144,6 +144,23 @@ public sealed class SequenceTests : TweenTestBase
     }
 
     [Fact]
+    public void A_nested_tween_that_completes_its_sequence_from_its_own_event_lands_everything_once()
+    {
+        var a = new Box();
+        var b = new Box();
+        var first = FloatTween(a, 1f, 0.2f);
+        var s = Tweens.Sequence();
+        int completes = 0;
+        first.OnComplete(() => s.Complete());
+        s.Append(first).Append(FloatTween(b, 2f, 1f)).OnComplete(() => completes++);
+        Step(10);
+        Assert.Equal(1, completes);
+        Assert.Equal(1f, a.Value, 4);
+        Assert.Equal(2f, b.Value, 4);
+        Assert.False(s.IsActive);
+    }
+
+    [Fact]
     public void Complete_on_a_sequence_lands_every_tween_on_its_goal()
     {
         var a = new Box();

@@ -207,6 +207,27 @@ public sealed class TimelineTests : TweenTestBase
     }
 
     [Fact]
+    public void A_tween_that_completes_or_restarts_itself_from_its_own_events_does_so_once()
+    {
+        var box = new Box();
+        int completes = 0, updates = 0;
+        var t = FloatTween(box, 1f, 1f);
+        t.OnUpdate(() => { updates++; if (box.Value > 0.2f) t.Complete(); }).OnComplete(() => completes++);
+        Step(10);
+        Assert.Equal(1, completes);
+        Assert.Equal(1f, box.Value);
+        Assert.False(t.IsActive);
+
+        var again = new Box();
+        int runs = 0;
+        var r = FloatTween(again, 1f, 0.1f);
+        r.OnComplete(() => { if (++runs < 3) r.Restart(); });
+        Step(20);
+        Assert.Equal(3, runs);
+        Assert.False(r.IsActive);   // the third completion was left alone and auto-killed
+    }
+
+    [Fact]
     public void A_failing_callback_is_logged_and_a_failing_setter_ends_its_tween()
     {
         var box = new Box();
@@ -231,6 +252,19 @@ public sealed class TimelineTests : TweenTestBase
         Step(3);
         Assert.True(completed);
         Assert.Empty(box.Writes);
+    }
+
+    [Fact]
+    public void A_curve_or_a_function_can_be_the_ease()
+    {
+        var box = new Box();
+        var curve = new Tavrin.Engine.AnimationCurve(new Tavrin.Engine.Keyframe(0, 0), new Tavrin.Engine.Keyframe(0.5f, 1), new Tavrin.Engine.Keyframe(1, 1));
+        FloatTween(box, 10f, 1f).SetEase(curve);
+        var other = new Box();
+        FloatTween(other, 10f, 1f).SetEase((time, duration, _, _) => time / duration * time / duration);
+        Step(15);
+        Assert.Equal(10f, box.Value, 3);
+        Assert.Equal(2.5f, other.Value, 3);
     }
 
     [Fact]

@@ -71,6 +71,16 @@ public class SpawnDespawnBench
 
     [Benchmark]
     public void SpawnAndDespawn() => pool.Despawn(pool.Spawn(template)!);
+
+    /// <summary>The engine's part of a spawn and despawn: activating the tree and the two messages to every node.</summary>
+    [Benchmark]
+    public void ActivationAndMessagesAlone()
+    {
+        model.SetActive(true);
+        model.BroadcastMessage("OnSpawned", pool);
+        model.BroadcastMessage("OnDespawned", pool);
+        model.SetActive(false);
+    }
 }
 
 /// <summary>A despawn and re-spawn of the oldest instance while 1,000 instances of the template are out, against an empty pool.</summary>

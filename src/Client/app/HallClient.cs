@@ -30,6 +30,7 @@ public static class HallClient
         var gameManager = new GameObject("GameManager");
         gameManager.SetActive(false);
         gameManager.AddComponent<LuaManager>();
+        gameManager.AddComponent<XcodeSDKManager>();   // the iOS host delivers its answers to "GameManager"
 
         var mainPic = new GameObject("MainPic");
         mainPic.SetActive(false);

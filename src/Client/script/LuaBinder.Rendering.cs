@@ -5,6 +5,7 @@ using Tavrin.Lua;
 // renderers, materials' shaders, textures, projectors, lightmaps, sky and image effects.
 [LuaExport(typeof(Texture))]
 [LuaExport(typeof(Mesh))]
+[LuaExport(typeof(MeshPiece))]
 [LuaExport(typeof(IndexFormat))]
 [LuaExport(typeof(BoneWeight))]
 [LuaExport(typeof(MeshFilter))]

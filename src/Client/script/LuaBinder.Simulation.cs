@@ -16,6 +16,7 @@ using Tavrin.Lua;
 [LuaExport(typeof(AnimatorStateInfo))]
 [LuaExport(typeof(AnimatorCullingMode))]
 [LuaExport(typeof(AnimationClip))]
+[LuaExport(typeof(AnimationJson))]
 [LuaExport(typeof(AnimationEvent))]
 [LuaExport(typeof(ClipBinding))]
 [LuaExport(typeof(AnimationCurve))]
@@ -71,6 +72,7 @@ using Tavrin.Lua;
 [LuaExport(typeof(BoneFollower))]
 [LuaDelegate(typeof(Action<TrackEntry>))]
 [LuaDelegate(typeof(Func<string, Sprite?>))]
+[LuaDelegate(typeof(Func<string, AnimationClip?>))]
 [LuaDelegate(typeof(Action<TrackEntry, SkeletonEvent>))]
 public static partial class LuaBinder
 {

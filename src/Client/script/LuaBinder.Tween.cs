@@ -11,13 +11,13 @@ using Tavrin.Tween;
 [LuaExport(typeof(Tavrin_ActionManager), "")]
 // ---- Ostrel: the UI tween component scripts reach
 [LuaExport(typeof(Ostrel.UITweenRotation), "Ostrel")]
+[LuaExport(typeof(Ostrel.TweenType), "Ostrel")]
 // ---- the tween engine's module
 [LuaExport(typeof(Tavrin.Tween.Tween), "Tween")]
 [LuaExport(typeof(Tweener), "Tween")]
 [LuaExport(typeof(Sequence), "Tween")]
 [LuaExport(typeof(Tweens), "Tween")]
 [LuaExport(typeof(TweenDefaults), "Tween")]
-[LuaExport(typeof(TweenCurve), "Tween")]
 [LuaExport(typeof(Ease), "Tween")]
 [LuaExport(typeof(LoopType), "Tween")]
 [LuaExport(typeof(UpdateType), "Tween")]

@@ -219,6 +219,12 @@ using Tavrin.Lua;
 [LuaDelegate(typeof(Action<AsyncOperation>))]
 [LuaDelegate(typeof(Action<RectTransform>))]
 [LuaDelegate(typeof(Func<ILayoutElement, float>))]
+[LuaDelegate(typeof(Action<Dropdown.OptionData>))]
+[LuaDelegate(typeof(Predicate<Dropdown.OptionData>))]
+[LuaDelegate(typeof(Comparison<Dropdown.OptionData>))]
+[LuaDelegate(typeof(Action<wexo.Result>), Name = "Action_wexo_Result")]
+// ---- the standard library's generic collections module
+[LuaExport(typeof(List<Dropdown.OptionData>), "System.Collections.Generic", Name = "List_Dropdown_OptionData")]
 // ---- HallFramework
 [LuaExport(typeof(Util), "HallFramework")]
 [LuaExport(typeof(Tavrin_ByteBuffer), "HallFramework")]

@@ -150,8 +150,7 @@ public sealed class Tavrin_ActionManager
     private static void FadePart(Component c, float alpha, float seconds)
     {
         if (c is Graphic g) g.CrossFadeAlpha(alpha, seconds, true);
-        // The animator component (matched by its type name: the animation model is its own part of the engine).
-        else if (c.GetType().Name == "Animator") c.GameObject.SetActive(false);
+        else if (c is Animator) c.GameObject.SetActive(false);
     }
 
     private static TweenCallback? Done(LuaFunction? callback) => callback is null ? null : () => CallNoArgs(callback);

@@ -181,6 +181,17 @@ public sealed class Animator : Behaviour, IFrameAnimated
             if (layer >= 0 && i != layer) continue;
             if (layers[i].Layer.FindState(stateName) is { } s) { run = layers[i]; state = s; return true; }
         }
+        // A full name "Layer Name.State" picks the layer by its name.
+        int dot = stateName.LastIndexOf('.');
+        if (dot > 0)
+        {
+            string layerName = stateName[..dot], shortName = stateName[(dot + 1)..];
+            for (int i = 0; i < layers.Length; i++)
+            {
+                if (layer >= 0 && i != layer || layers[i].Layer.Name != layerName) continue;
+                if (layers[i].Layer.FindState(shortName) is { } s) { run = layers[i]; state = s; return true; }
+            }
+        }
         Debug.LogWarning($"Animator.{what}: '{Name}' has no state '{stateName}'" + (layer >= 0 ? $" on layer {layer}" : ""));
         return false;
     }
@@ -418,6 +429,7 @@ public sealed class Animator : Behaviour, IFrameAnimated
         {
             var run = layers[li];
             if (run.Current is not { } cur || li > 0 && run.Weight <= 0f) continue;
+            layerWeight = li == 0 ? 1f : run.Weight;
             if (run.Next is { } next && next.Clip is { } nc)
             {
                 float w = run.Duration > 0f ? Mathf.Clamp01(run.Elapsed / run.Duration) : 1f;
@@ -427,6 +439,9 @@ public sealed class Animator : Behaviour, IFrameAnimated
             if (IsDestroyed) return;
         }
     }
+
+    /// <summary>The weight of the layer being written: higher layers blend over lower ones by it.</summary>
+    private float layerWeight = 1f;
 
     private static float ClipTime(AnimatorState s, float time)
     {
@@ -443,7 +458,7 @@ public sealed class Animator : Behaviour, IFrameAnimated
         {
             if (tg[i] is not { IsDestroyed: false } go) continue;
             var b = bs[i];
-            ClipProperties.Apply(go, b, b.Curve.Evaluate(t), b.SpriteKeys is { } sk ? ClipProperties.SpriteAt(sk, t) : null);
+            ClipProperties.Apply(go, b, b.Curve.Evaluate(t), b.SpriteKeys is { } sk ? ClipProperties.SpriteAt(sk, t) : null, layerWeight);
         }
     }
 
@@ -464,7 +479,7 @@ public sealed class Animator : Behaviour, IFrameAnimated
         {
             if (used[i] != 0 || ta2[i] is not { IsDestroyed: false } go) continue;
             var x = ba[i];
-            ClipProperties.Apply(go, x, x.Curve.Evaluate(sa), x.SpriteKeys is { } sk ? ClipProperties.SpriteAt(sk, sa) : null);
+            ClipProperties.Apply(go, x, x.Curve.Evaluate(sa), x.SpriteKeys is { } sk ? ClipProperties.SpriteAt(sk, sa) : null, layerWeight);
         }
         for (int j = 0; j < bb.Count; j++)
         {
@@ -483,7 +498,7 @@ public sealed class Animator : Behaviour, IFrameAnimated
                 }
                 else v = x.Curve.Evaluate(sa) + (v - x.Curve.Evaluate(sa)) * w;
             }
-            ClipProperties.Apply(go, y, v, sprite);
+            ClipProperties.Apply(go, y, v, sprite, layerWeight);
         }
     }
 

@@ -33,6 +33,41 @@ internal static class ClipProperties
         };
     }
 
+    /// <summary>The property's current value (0 for kinds that are not numbers).</summary>
+    public static float Read(GameObject target, ClipBinding b)
+    {
+        var t = target.Transform;
+        switch (b.Kind)
+        {
+            case ClipPropertyKind.Position: return t.LocalPosition[b.Channel];
+            case ClipPropertyKind.Euler: return t.LocalEulerAngles[b.Channel];
+            case ClipPropertyKind.Scale: return t.LocalScale[b.Channel];
+            case ClipPropertyKind.Color:
+                if (target.GetComponent<Graphic>() is { } g) return g.Color[b.Channel];
+                if (target.GetComponent<SpriteRenderer>() is { } sr) return sr.Color[b.Channel];
+                return 0f;
+            case ClipPropertyKind.MaterialFloat:
+                if (target.GetComponent<Renderer>() is { } r) return r.Material.GetFloat(b.Member);
+                if (target.GetComponent<Graphic>() is { Material: { } m }) return m.GetFloat(b.Member);
+                return 0f;
+            case ClipPropertyKind.Active: return target.ActiveSelf ? 1f : 0f;
+            default: return 0f;
+        }
+    }
+
+    /// <summary>Writes a sampled value blended over the current one by <paramref name="weight"/> (on/off and sprite keys switch at half weight).</summary>
+    public static void Apply(GameObject target, ClipBinding b, float value, Sprite? sprite, float weight)
+    {
+        if (weight >= 1f) { Apply(target, b, value, sprite); return; }
+        if (b.Kind is ClipPropertyKind.Active or ClipPropertyKind.Sprite)
+        {
+            if (weight >= 0.5f) Apply(target, b, value, sprite);
+            return;
+        }
+        float current = Read(target, b);
+        Apply(target, b, current + (value - current) * weight, sprite);
+    }
+
     public static void Apply(GameObject target, ClipBinding b, float value, Sprite? sprite)
     {
         var t = target.Transform;

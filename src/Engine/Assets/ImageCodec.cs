@@ -40,6 +40,9 @@ public static class ImageCodec
         }
         else throw new InvalidDataException("not a PNG or JPEG picture (unknown signature)");
 
+        // The decoder keeps its failure reason in one static field, so two pictures failing at
+        // the same moment on two threads may swap reasons; the kind and our own checks' messages
+        // stay exact, and decoding itself shares no state.
         ImageResult result;
         try
         {

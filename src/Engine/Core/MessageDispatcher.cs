@@ -59,6 +59,8 @@ internal static class MessageDispatcher
     /// Delivers a clip event to every component of the object with a method of its name: the
     /// method gets the event, or its string, float or int parameter, or nothing, by what it takes.
     /// </summary>
+    [ThreadStatic] private static object?[]? s_eventArgs;
+
     public static bool SendAnimationEvent(GameObject go, AnimationEvent e)
     {
         bool received = false;
@@ -89,7 +91,17 @@ internal static class MessageDispatcher
             }
             if (chosen is null) continue;
             received = true;
-            Call(c, chosen, arg, arg is not null);
+            if (arg is null) Call(c, chosen, null, false);
+            else
+            {
+                // One reused argument array: clip events fire every loop of many animators.
+                var args = s_eventArgs ??= new object?[1];
+                args[0] = arg;
+                try { chosen.Invoke(c, args); }
+                catch (TargetInvocationException x) when (x.InnerException is not null) { Debug.LogException(x.InnerException); }
+                catch (Exception x) { Debug.LogException(x); }
+                finally { args[0] = null; }
+            }
             if (go.IsDestroyed) break;
         }
         return received;
@@ -104,13 +116,16 @@ internal static class MessageDispatcher
     public static void SendContact(GameObject go, string methodName, object arg, object?[] scratch)
     {
         var list = go.ComponentList;
+        var argType = arg.GetType();
         for (int k = 0; k < list.Count; k++)
         {
             var c = list[k];
             if (c.IsDestroyed) continue;
-            var candidates = Candidates(c.GetType(), methodName);
-            if (candidates.Length == 0) continue;
-            var m = Pick(candidates, arg, out bool passArg);
+            var (m, passArg) = contactTargets.GetOrAdd((c.GetType(), methodName, argType), static key =>
+            {
+                var chosen = Pick(Candidates(key.Item1, key.Item2), key.Item3, out bool pass);
+                return (chosen, pass);
+            });
             if (m is null) continue;
             try
             {
@@ -121,6 +136,23 @@ internal static class MessageDispatcher
             catch (Exception e) { Debug.LogException(e); }
             if (go.IsDestroyed) return;
         }
+    }
+
+    /// <summary>The handler of a contact message per component type, name and argument type (found once: looking at parameters allocates).</summary>
+    private static readonly ConcurrentDictionary<(Type, string, Type), (MethodInfo? Method, bool PassArg)> contactTargets = new();
+
+    /// <summary>Picks the overload for an argument of a known type (see <see cref="Pick(MethodInfo[], object?, out bool)"/>).</summary>
+    private static MethodInfo? Pick(MethodInfo[] candidates, Type argType, out bool passArg)
+    {
+        passArg = false;
+        MethodInfo? noArgs = null;
+        foreach (var m in candidates)
+        {
+            var ps = m.GetParameters();
+            if (ps.Length == 0) { noArgs ??= m; continue; }
+            if (ps[0].ParameterType.IsAssignableFrom(argType)) { passArg = true; return m; }
+        }
+        return noArgs;
     }
 
     /// <summary>Calls a parameterless method by name; false when there is none.</summary>

@@ -75,6 +75,10 @@ public sealed class ParticleSystem : Behaviour
     public float RateOverTime { get => rateOverTime; set => rateOverTime = Math.Max(0f, value); }
     public List<ParticleBurst> Bursts => bursts;
     public ParticleShape Shape { get => shape; set => shape = value; }
+
+    /// <summary>Sets the emission shape in one call (scripts cannot change the fields of a shape value in place).</summary>
+    public void SetShape(ParticleSystemShapeType type, float radius = 1f, float angle = 25f, float arc = 360f, bool emitFromEdge = false)
+        => shape = new ParticleShape { Type = type, Radius = radius, Angle = angle, Arc = arc, BoxSize = shape.BoxSize == Vector3.Zero ? Vector3.One : shape.BoxSize, EmitFromEdge = emitFromEdge };
     /// <summary>Size factor over the normalized age (0..1); null keeps the start size.</summary>
     public AnimationCurve? SizeOverLifetime { get => sizeOverLifetime; set => sizeOverLifetime = value; }
     /// <summary>Colour factor over the normalized age; null keeps the start colour.</summary>
@@ -168,14 +172,17 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Runs the simulation forward by <paramref name="t"/> seconds at once (from the start when <paramref name="restart"/>), then leaves it paused.</summary>
     public void Simulate(float t, bool withChildren = true, bool restart = true)
     {
-        foreach (var ps in withChildren ? Family() : new[] { this })
-        {
-            if (restart) { ps.count = 0; ps.playing = false; ps.paused = false; }
-            if (!ps.playing) ps.PlaySelf(restart: true);
-            ps.paused = false;
-            ps.AdvanceInSteps(Math.Max(0f, t));
-            ps.paused = true;
-        }
+        if (!withChildren) { SimulateSelf(t, restart); return; }
+        foreach (var ps in Family()) ps.SimulateSelf(t, restart);
+    }
+
+    private void SimulateSelf(float t, bool restart)
+    {
+        if (restart) { count = 0; playing = false; paused = false; }
+        if (!playing) PlaySelf(restart: true);
+        paused = false;
+        AdvanceInSteps(Math.Max(0f, t));
+        paused = true;
     }
 
     /// <summary>Emits <paramref name="count"/> particles now, whatever the playback state.</summary>

@@ -32,6 +32,13 @@ public static class Physics
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => Require().Matrix.IgnoreLayerCollision(layer1, layer2, ignore);
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => World?.Matrix.GetIgnoreLayerCollision(layer1, layer2) ?? false;
 
+    /// <summary>Runs one physics step by hand: bodies move, contacts are found and their messages sent (the host does this in every fixed step).</summary>
+    public static void Simulate(float step)
+    {
+        if (!(step > 0f) || !float.IsFinite(step)) throw new ArgumentOutOfRangeException(nameof(step), step, "the step must be a finite number > 0");
+        Require().Step(step);
+    }
+
     /// <summary>Brings every collider's world shape up to date with its transform (queries do it by themselves).</summary>
     public static void SyncTransforms() => World?.Sync();
 

@@ -279,7 +279,7 @@ public sealed class SkeletonAnimationState
         foreach (var ev in e.Animation.Events)
         {
             if (ev.Time > a && ev.Time <= b || includeStart && ev.Time == a)
-                queue.Add((e, 5, new SkeletonEvent(ev.Data, ev.Time, ev.Int, ev.Float, ev.String)));
+                queue.Add((e, 5, ev));
         }
     }
 

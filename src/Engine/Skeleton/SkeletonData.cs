@@ -111,7 +111,8 @@ internal sealed class SkeletonTimeline
 public sealed class SkeletonClip
 {
     internal readonly List<SkeletonTimeline> Timelines = new();
-    internal readonly List<(float Time, SkeletonEventData Data, int Int, float Float, string String)> Events = new();
+    /// <summary>The clip's events in time order, made once (listeners get these same objects each time).</summary>
+    internal readonly List<SkeletonEvent> Events = new();
 
     public string Name { get; init; } = "";
     /// <summary>Seconds: the last key or event time.</summary>
@@ -270,7 +271,7 @@ public sealed class SkeletonData
                         string en = Text(e, "name", kat) ?? throw new FormatException($"{kat}.name: required");
                         if (!events.TryGetValue(en, out var data)) throw new FormatException($"{kat}.name: no event named '{en}'");
                         float time = Num(e, "time", 0, kat);
-                        clip.Events.Add((time, data, e["int"] is null ? data.Int : (int)Num(e, "int", 0, kat), e["float"] is null ? data.Float : Num(e, "float", 0, kat), Text(e, "string", kat) ?? data.String));
+                        clip.Events.Add(new SkeletonEvent(data, time, e["int"] is null ? data.Int : (int)Num(e, "int", 0, kat), e["float"] is null ? data.Float : Num(e, "float", 0, kat), Text(e, "string", kat) ?? data.String));
                         duration = Math.Max(duration, time);
                     }
                 clip.Events.Sort((x, y) => x.Time.CompareTo(y.Time));

@@ -16,7 +16,7 @@ public sealed class SkeletonGraphic : MaskableGraphic, IFrameAnimated
     [SerializeField] private float timeScale = 1f;
 
     private readonly SkeletonPlayer player = new();
-    private SkeletonData? data;
+    [SerializeField] private SkeletonData? data;   // shared by copies: the data never changes
 
     int IFrameAnimated.AnimatedSlot { get; set; } = -1;
 

@@ -96,7 +96,7 @@ public sealed class SkeletonRenderer : Renderer, IFrameAnimated
 
     private readonly SkeletonPlayer player = new();
     private readonly List<DrawBatch> batches = new();
-    private SkeletonData? data;
+    [SerializeField] private SkeletonData? data;   // shared by copies: the data never changes
 
     int IFrameAnimated.AnimatedSlot { get; set; } = -1;
 

@@ -10,10 +10,10 @@ public sealed class DesktopPlatformTests
     [Theory]
     [InlineData("Battery", "87\n", 87)]
     [InlineData("Battery", "0", 0)]
-    [InlineData("Mains", "100", -1)]
-    [InlineData("Battery", "lots", -1)]
-    [InlineData(null, null, -1)]
-    public void BatteryLevel_reads_the_first_battery_or_answers_minus_one(string? type, string? capacity, int expected)
+    [InlineData("Mains", "100", 100)]     // a computer on mains counts as full
+    [InlineData("Battery", "lots", -1)]   // unreadable: the failure is logged and the reading is -1
+    [InlineData(null, null, 100)]
+    public void BatteryLevel_reads_the_first_battery_a_desktop_on_mains_is_full(string? type, string? capacity, int expected)
     {
         var root = Path.Combine(HostRoot.Root, "power-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
@@ -23,15 +23,15 @@ public sealed class DesktopPlatformTests
             File.WriteAllText(Path.Combine(supply, "type"), type + "\n");
             File.WriteAllText(Path.Combine(supply, "capacity"), capacity);
         }
-        var old = AndroidNative.PowerSupplyRoot;
-        AndroidNative.PowerSupplyRoot = root;
+        var old = DeviceReadings.PowerSupplyRoot;
+        DeviceReadings.PowerSupplyRoot = root;
         try
         {
             Assert.Equal(expected, AndroidNative.BatteryLevel());
         }
         finally
         {
-            AndroidNative.PowerSupplyRoot = old;
+            DeviceReadings.PowerSupplyRoot = old;
         }
     }
 
@@ -56,8 +56,7 @@ public sealed class DesktopPlatformTests
         var bridge = new GameObject("bridge").AddComponent<AndroidSDKManager>();
         Assert.Same(bridge, AndroidSDKManager.Instance);
         global::Client.Init();
-        Assert.True(bridge.IsInitialised);
-        h.Steps(2);
+        h.Steps(3);
         Assert.True(bridge.PermissionsDone);
         string? written = null;
         Clipboard.WindowSystemWriter = t => written = t;

@@ -75,6 +75,8 @@ public sealed class PoolFacadeTests
         h.Steps(1);
         Assert.Equal(0, node.Transform.ChildCount);
         Assert.True(a == null && m == null);
+        lua.DoString($"{game}_DPoolMgr.Instance = nil");
+        Assert.Null(game == "DGS" ? DGS_DPoolMgr.Instance : DDS_DPoolMgr.Instance);
     }
 
     [Fact]

@@ -448,6 +448,7 @@ public sealed class SpawnPoolTests
         Assert.Empty(pool);
         Assert.False(b.GameObject.ActiveSelf);
         Assert.Equal(1, h.Count("清空缓存池的时候遇到了已经被删除的节点，检查代码！！！"));
+        Assert.Equal(0, h.Count("a spawned instance was destroyed"));
         Assert.Equal(1, pool.GetPrefabPool(coin)!.totalCount);
     }
 

@@ -54,6 +54,7 @@ public sealed class SpawnVariantTests
         go.AddComponent<DDS_DObjectMonster>();
         go.AddComponent<BY_FishAction>();
         go.AddComponent<BY_FishAnimController>();
+        go.AddComponent<Animator>();
         new GameObject("Body").Transform.SetParent(go.Transform, false);
         new GameObject("Fin").Transform.SetParent(go.Transform, false);
     });
@@ -64,6 +65,7 @@ public sealed class SpawnVariantTests
         t.GameObject.GetComponent<DDS_DObjectMonster>()!,
         t.GameObject.GetComponent<BY_FishAction>()!,
         t.GameObject.GetComponent<BY_FishAnimController>()!,
+        t.GameObject.GetComponent<Animator>()!,
     };
 
     private static string Flags(IEnumerable<bool> flags) => string.Concat(flags.Select(f => f ? 'T' : 'F'));
@@ -75,14 +77,14 @@ public sealed class SpawnVariantTests
             cs[i].Enabled = flags[i] == 'T';
     }
 
-    // Component flags in the order DGS_DObjectMonster, DDS_DObjectMonster, BY_FishAction, BY_FishAnimController.
-    // Before the park they are FTTT; while parked they are set to FFFF before the re-use.
+    // Component flags in the order DGS_DObjectMonster, DDS_DObjectMonster, BY_FishAction, BY_FishAnimController, Animator.
+    // Before the park they are FTTTT; while parked they are set to FFFFF before the re-use.
     [Theory]
     //          copy    parked: object, Body, Fin, components,  message | re-used components
-    [InlineData("DGS", false, true, true, "TTTT", true, "TFFF")]
-    [InlineData("DDS", false, true, true, "FFTT", true, "FTFF")]
-    [InlineData("BY", true, false, true, "FTFF", true, "FFTT")]
-    [InlineData("Zuph", true, false, false, "FTTT", false, "FFFF")]
+    [InlineData("DGS", false, true, true, "TTTTT", true, "TFFFT")]
+    [InlineData("DDS", false, true, true, "FFTTT", true, "FTFFF")]
+    [InlineData("BY", true, false, true, "FTFFF", true, "FFTTT")]
+    [InlineData("Zuph", true, false, false, "FTTTF", false, "FFFFT")]
     public void The_variant_forms_park_and_reuse_each_game_object_their_own_way(
         string copy, bool objectParked, bool bodyParked, bool finParked, string parkedFlags, bool message, string reusedFlags)
     {
@@ -91,7 +93,7 @@ public sealed class SpawnVariantTests
         var pool = c.Make(null);
         var creature = Creature();
         var inst = c.SpawnVariant(pool, creature)!;
-        SetFlags(inst, "FTTT");
+        SetFlags(inst, "FTTTT");
         PoolProbe.Journal.Clear();
 
         c.DespawnVariant(pool, inst);
@@ -103,7 +105,7 @@ public sealed class SpawnVariantTests
         Assert.Equal(message ? new[] { "Creature(Clone):OnDespawned:Game" } : Array.Empty<string>(), PoolProbe.Journal);
         Assert.False(pool.IsSpawned(inst));
 
-        SetFlags(inst, "FFFF");
+        SetFlags(inst, "FFFFF");
         Assert.Same(inst, c.SpawnVariant(pool, creature));
         Assert.True(inst.GameObject.ActiveSelf);
         Assert.True(inst.Find("Body")!.GameObject.ActiveSelf);
@@ -241,5 +243,47 @@ public sealed class SpawnVariantTests
         Assert.Same(shelf, fish.Parent);
         pool.DespawnFish(fish, shelf);
         Assert.False(fish.Find("Body")!.GameObject.ActiveSelf);
+    }
+
+    /// <summary>A live model with an animator whose trigger "Replay" moves it from "Idle" to "Intro".</summary>
+    private static GameObject AnimatedModel()
+    {
+        var controller = new AnimatorController();
+        controller.AddParameter(global::Zuph.PrefabPool.ReplayTrigger, AnimatorControllerParameterType.Trigger);
+        var layer = new AnimatorControllerLayer { DefaultState = "Idle" };
+        layer.States.Add(new AnimatorState { Name = "Idle" });
+        layer.States.Add(new AnimatorState { Name = "Intro" });
+        var replay = new AnimatorStateTransition { Destination = "Intro" };
+        replay.Conditions.Add(new AnimatorCondition { Parameter = global::Zuph.PrefabPool.ReplayTrigger, Mode = AnimatorConditionMode.If });
+        layer.AnyStateTransitions.Add(replay);
+        controller.Layers.Add(layer);
+        var model = new GameObject("Symbol");
+        model.SetActive(false);
+        model.AddComponent<Animator>().RuntimeAnimatorController = controller;
+        new GameObject("Glow").Transform.SetParent(model.Transform, false);
+        return model;
+    }
+
+    [Fact]
+    public void A_reused_slot_animated_object_is_replayed_and_a_new_one_is_not()
+    {
+        using var h = new PoolHost();
+        var pool = PoolHost.Pool<Zuph_SpawnPool>("Slot");
+        var model = AnimatedModel();
+        pool.CreatePrefabPool(new global::Zuph.PrefabPool(model) { preloadAmount = 0 });
+        var fresh = pool.SpawnAnimatorObject(model, null)!;
+        fresh.GameObject.SetActive(true);                               // a new copy keeps the model's (inactive) flag
+        h.Step(2);
+        var animator = fresh.GameObject.GetComponent<Animator>()!;
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+
+        pool.DespawnAnimatorObject(fresh);
+        Assert.False(animator.Enabled);
+        Assert.False(fresh.Find("Glow")!.GameObject.ActiveSelf);
+        Assert.Same(fresh, pool.SpawnAnimatorObject(model, null));
+        h.Step(2);
+
+        Assert.True(animator.Enabled);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Intro"));
     }
 }

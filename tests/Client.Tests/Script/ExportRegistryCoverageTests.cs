@@ -47,16 +47,17 @@ public sealed class ExportRegistryCoverageTests
     private static IEnumerable<(string Member, Type Type)> UsedTypes(Type owner)
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        var hidden = HiddenMembers[owner];
+        var named = HiddenMembers[owner];
+        bool Hidden(MemberInfo m) => named.Contains(m.Name) || m.IsDefined(typeof(LuaHideAttribute), false);
         for (var t = owner; t != null && t != typeof(object) && t != typeof(ValueType) && (t == owner || !ExportedSet.Contains(t)); t = t.BaseType)
         {
             foreach (var p in t.GetProperties(flags))
-                if (p.GetIndexParameters().Length == 0 && !hidden.Contains(p.Name)) yield return (owner.Name + "." + p.Name, p.PropertyType);
+                if (p.GetIndexParameters().Length == 0 && !Hidden(p)) yield return (owner.Name + "." + p.Name, p.PropertyType);
             foreach (var f in t.GetFields(flags))
-                if (!f.IsSpecialName && !hidden.Contains(f.Name)) yield return (owner.Name + "." + f.Name, f.FieldType);
+                if (!f.IsSpecialName && !Hidden(f)) yield return (owner.Name + "." + f.Name, f.FieldType);
             foreach (var m in t.GetMethods(flags))
             {
-                if (m.IsSpecialName || m.IsGenericMethodDefinition || hidden.Contains(m.Name) || m.Name.Contains('<')) continue;
+                if (m.IsSpecialName || m.IsGenericMethodDefinition || Hidden(m) || m.Name.Contains('<')) continue;
                 yield return (owner.Name + "." + m.Name, m.ReturnType);
                 foreach (var p in m.GetParameters()) yield return (owner.Name + "." + m.Name, p.ParameterType);
             }

@@ -42,6 +42,15 @@ public sealed class ExportRegistryLuaTests
             dd:AddOptions({})");
         Assert.Equal(new[] { "Dice", "Slots", "Fish" }, dd.Options.Select(o => o.Text));
         Assert.Equal("Slots", lua.DoString("return dd.Options[1].Text")[0]);
+
+        // the option list class of the generic collections module serves as well
+        lua.DoString(@"
+            local list = System.Collections.Generic.List_Dropdown_OptionData.New()
+            list:Add(Engine.UI.Dropdown.OptionData.New('Cards'))
+            dd:AddOptions(list)
+            count = dd.Options.Count");
+        Assert.Equal("Cards", dd.Options[^1].Text);
+        Assert.Equal(4.0, lua["count"]);
     }
 
     [Fact]

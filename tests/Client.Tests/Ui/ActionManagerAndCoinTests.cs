@@ -74,6 +74,8 @@ public sealed class ActionManagerAndCoinTests : IDisposable
         var panel = Ui("Panel", Main.Inst.Transform);
         var img = panel.AddComponent<Image>();
         var inner = Ui("Inner", panel.Transform).AddComponent<Image>();
+        var animated = Ui("Animated", panel.Transform);
+        animated.AddComponent<Animator>();
         var hidden = Ui("Hidden", panel.Transform);
         var hiddenImage = hidden.AddComponent<Image>();
         hidden.SetActive(false);
@@ -84,6 +86,7 @@ public sealed class ActionManagerAndCoinTests : IDisposable
         Assert.Equal(1.5f, inner.CanvasRenderer.GetAlpha(), 3);
         Assert.Equal(1f, hiddenImage.CanvasRenderer.GetAlpha());
         Assert.Equal(1f, img.Color.A);
+        Assert.False(animated.ActiveSelf);   // animated parts are switched off
         var e = Assert.Throws<LuaException>(() => lua.DoString("ActionManager.inst:UIFadeOut('Nowhere', 0.2, function() order[#order + 1] = 'cb2' end)"));
         Assert.Contains("Nowhere", e.Message);
         Assert.Equal(2.0, lua.DoString("return #order")[0]);

@@ -2,7 +2,6 @@ using Ostrel;
 using Tavrin.Client.Tests.Host;
 using Tavrin.Engine;
 using Tavrin.Engine.UI;
-using Tavrin.Tween;
 
 namespace Tavrin.Client.Tests.Ui;
 
@@ -40,7 +39,7 @@ public sealed class UITweenComponentTests : IDisposable
         h.Steps(30);  // one second into the pass: half way along the S curve
         Assert.Equal(50f, go.Transform.LocalPosition.X, 0);
         h.Steps(15);
-        Assert.Equal(100f * TweenCurve.EaseInOut().Evaluate(0.75f), go.Transform.LocalPosition.X, 0);
+        Assert.Equal(100f * AnimationCurve.EaseInOut(0f, 0f, 1f, 1f).Evaluate(0.75f), go.Transform.LocalPosition.X, 0);
         h.Steps(20);
         Assert.False(tween.isplay);
         Assert.Equal(100f, go.Transform.LocalPosition.X, 3);
@@ -114,9 +113,26 @@ public sealed class UITweenComponentTests : IDisposable
     {
         var go = Ui("Dial");
         go.Transform.EulerAngles = new Vector3(0, 0, 350);
-        var tween = Make<UITweenRotation>(go, t => { t.tagetRotation = new Vector3(0, 0, 10); t.delay = 0f; t.Speed = 1f; t.curve = TweenCurve.Linear(); });
+        var tween = Make<UITweenRotation>(go, t => { t.tagetRotation = new Vector3(0, 0, 10); t.delay = 0f; t.Speed = 1f; t.curve = AnimationCurve.Linear(0f, 0f, 1f, 1f); });
         h.Steps(16);
         Assert.Equal(180f, go.Transform.EulerAngles.Z, 0);
+    }
+
+    [Fact]
+    public void A_curve_without_keys_is_an_error_at_the_first_step()
+    {
+        var logged = new List<string>();
+        void OnLog(string m, string st, LogKind k) { lock (logged) logged.Add(m); }
+        Debug.MessageLogged += OnLog;
+        try
+        {
+            var go = Ui("Keyless");
+            Make<UITweenPosition>(go, t => { t.delay = 0f; t.curve = new AnimationCurve(); t.tagetPosition = new Vector3(5, 0, 0); });
+            h.Steps(3);
+            Assert.Equal(Vector3.Zero, go.Transform.LocalPosition);
+            Assert.Contains(logged, m => m.Contains("a key of the curve is missing"));
+        }
+        finally { Debug.MessageLogged -= OnLog; }
     }
 
     [Fact]
@@ -134,7 +150,7 @@ public sealed class UITweenComponentTests : IDisposable
         h.Dispose();
         using var hall = HostHarness.StartedHall(out var lua);
         var go = Ui("Wheel");
-        var tween = Make<UITweenRotation>(go, t => { t.tagetRotation = new Vector3(0, 0, 90); t.curve = TweenCurve.Linear(); t.delay = 0.5f; });
+        var tween = Make<UITweenRotation>(go, t => { t.tagetRotation = new Vector3(0, 0, 90); t.curve = AnimationCurve.Linear(0f, 0f, 1f, 1f); t.delay = 0.5f; });
         tween.CancelInvoke();   // not the pass its enabling asked for: the script's
         lua["r"] = tween;
         lua.DoString("r.Speed = 1 r:Play(false)");

@@ -176,6 +176,8 @@ public class AnimatorTests
         Assert.Equal(5.125f, a.Transform.LocalPosition.Y, 2);     // halfway between 10 (move) and 0.25 (stand)
         a.Play("nope");
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("move"));
+        a.Play("Base Layer.die", -1, 0f);                        // a full name: layer, then state
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("die"));
     }
 
     [Fact]
@@ -194,6 +196,30 @@ public class AnimatorTests
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("stand"));
         Assert.Equal(4, a.AnimationClips.Length);
         Assert.Equal(0.5f, a.AnimationClips[1].Length);
+    }
+
+    [Fact]
+    public void A_higher_layer_blends_over_the_base_layer_by_its_weight()
+    {
+        using var t = new TestHost();
+        var go = new GameObject("layered");
+        var a = go.AddComponent<Animator>();
+        a.RuntimeAnimatorController = AnimationJson.ReadController("""
+            { "clips": [
+                { "name": "base", "length": 1, "curves": [ { "property": "localPosition.x", "keys": [[0, 10], [1, 10]] } ] },
+                { "name": "top", "length": 1, "curves": [ { "property": "localPosition.x", "keys": [[0, 20], [1, 20]] } ] } ],
+              "layers": [ { "states": [ { "name": "b", "clip": "base" } ] },
+                          { "name": "over", "weight": 0.25, "states": [ { "name": "t", "clip": "top" } ] } ] }
+            """);
+        a.Update(0.1f);
+        Assert.Equal(12.5f, go.Transform.LocalPosition.X, 3);
+        Assert.Equal(1, a.GetLayerIndex("over"));
+        a.SetLayerWeight(1, 0f);
+        a.Update(0.1f);
+        Assert.Equal(10f, go.Transform.LocalPosition.X, 3);
+        a.SetLayerWeight(1, 1f);
+        a.Update(0.1f);
+        Assert.Equal(20f, go.Transform.LocalPosition.X, 3);
     }
 
     [Theory]

@@ -76,3 +76,50 @@ public class CurveAndFlipbookTests
         Assert.Equal(1, fb.Frame);
     }
 }
+
+public class ClipSamplingTests
+{
+    [Fact]
+    public void A_clip_writes_colours_active_flags_material_floats_and_sprite_frames_of_its_paths()
+    {
+        using var t = new TestHost();
+        var tex = new Texture2D(new RgbaImage(2, 2, new byte[16]), "t");
+        var frames = new[] { Sprite.Create(tex, new Rect(0, 0, 1, 1), Vector2.Zero), Sprite.Create(tex, new Rect(1, 1, 1, 1), Vector2.Zero) };
+        var root = new GameObject("root");
+        var body = new GameObject("Body");
+        body.Transform.SetParent(root.Transform);
+        var sr = body.AddComponent<SpriteRenderer>();
+        var flag = new GameObject("Flag");
+        flag.Transform.SetParent(root.Transform);
+        var clip = AnimationJson.ReadClip("""
+            { "name": "c", "length": 1,
+              "curves": [
+                { "path": "Body", "property": "color.a", "keys": [[0, 1], [1, 0]] },
+                { "path": "Body", "property": "material._Glow", "keys": [[0, 0], [1, 4]] },
+                { "path": "Flag", "property": "active", "keys": [[0, 1], [0.49, 1], [0.5, 0], [1, 0]] },
+                { "property": "localEulerAngles.z", "keys": [[0, 0], [1, 90]] } ],
+              "sprites": [ { "path": "Body", "keys": [[0, "f0"], [0.5, "f1"]] } ] }
+            """, name => name == "f0" ? frames[0] : frames[1]);
+        var controller = new AnimatorController();
+        var layer = new AnimatorControllerLayer();
+        layer.States.Add(new AnimatorState { Name = "s", Clip = clip });
+        controller.Layers.Add(layer);
+        var a = root.AddComponent<Animator>();
+        a.RuntimeAnimatorController = controller;
+
+        a.Update(0.25f);
+        Assert.Equal(0.75f, sr.Color.A, 3);
+        Assert.Equal(1f, sr.Material.GetFloat("_Glow"), 3);
+        Assert.True(flag.ActiveSelf);
+        Assert.Same(frames[0], sr.Sprite);
+        Assert.Equal(22.5f, root.Transform.LocalEulerAngles.Z, 2);
+        a.Update(0.5f);
+        Assert.Equal(0.25f, sr.Color.A, 3);
+        Assert.Equal(3f, sr.Material.GetFloat("_Glow"), 3);
+        Assert.False(flag.ActiveSelf);
+        Assert.Same(frames[1], sr.Sprite);
+        a.Update(1f);                                          // a clip that does not loop holds its end
+        Assert.Equal(0f, sr.Color.A, 3);
+        Assert.Equal(90f, root.Transform.LocalEulerAngles.Z, 2);
+    }
+}

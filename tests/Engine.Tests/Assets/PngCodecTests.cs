@@ -172,6 +172,37 @@ public class ImageCodecTests
         Assert.Contains("not a PNG or JPEG picture", e.Message);
     }
 
+    /// <summary>
+    /// Pictures with bytes overwritten or cut short at random (a fixed seed): each one either
+    /// decodes to a whole picture of its stated size or raises InvalidDataException, never
+    /// another error, so a bad download can only fail the way callers expect.
+    /// </summary>
+    [Theory]
+    [InlineData("s420.jpg")]
+    [InlineData("prog.jpg")]
+    [InlineData("png")]
+    public void Damaged_data_fails_only_with_invalid_data(string source)
+    {
+        var px = new byte[32 * 32 * 4];
+        new Random(1).NextBytes(px);
+        var good = source == "png" ? PngCodec.Encode(32, 32, px) : JpegDecodingTests.Fixture(source);
+        var rng = new Random(7);
+        for (int i = 0; i < 300; i++)
+        {
+            var data = (byte[])good.Clone();
+            for (int k = 1 + rng.Next(6); k > 0; k--) data[rng.Next(data.Length)] = (byte)rng.Next(256);
+            if (rng.Next(4) == 0) data = data[..rng.Next(data.Length)];
+            try
+            {
+                var img = ImageCodec.Decode(data);
+                Assert.Equal((long)img.Width * img.Height * 4, img.Pixels.Length);
+            }
+            catch (InvalidDataException)
+            {
+            }
+        }
+    }
+
     [Fact]
     public void A_damaged_picture_in_an_archive_names_the_file()
     {

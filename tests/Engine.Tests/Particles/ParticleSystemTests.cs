@@ -218,4 +218,83 @@ public class ParticleSystemTests
         ps.Appearance(q, out float size, out _);
         Assert.Equal(0.5f, size, 2);
     }
+
+    [Theory]
+    [InlineData(ParticleSystemScalingMode.Hierarchy, 2f * 3f)]   // parent and own scale
+    [InlineData(ParticleSystemScalingMode.Local, 3f)]            // own scale only
+    [InlineData(ParticleSystemScalingMode.Shape, 1f)]            // sizes unscaled
+    public void Scaling_mode_decides_which_scales_size_the_drawn_particles(ParticleSystemScalingMode mode, float expectedSize)
+    {
+        using var t = new TestHost();
+        var cam = new GameObject("camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var parent = new GameObject("parent");
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var ps = MakeSystem(setup: p => { p.ScalingMode = mode; p.StartSpeed = 0f; p.StartSize = 1f; p.StartLifetime = 10f; p.Shape = default; p.Bursts.Add(new ParticleBurst(0f, 1)); });
+        ps.Transform.SetParent(parent.Transform, false);
+        ps.Transform.LocalScale = new Vector3(3, 3, 3);
+        t.Step(2);
+        var batch = RenderPipeline.Build(t.Host, 800, 600).CameraPasses[0].Batches.Single();
+        var v = batch.VertexSpan;
+        Assert.Equal(expectedSize, v[1].X - v[0].X, 3);
+    }
+
+    [Theory]
+    [InlineData(ParticleSystemShapeType.Cone)]
+    [InlineData(ParticleSystemShapeType.Circle)]
+    [InlineData(ParticleSystemShapeType.Box)]
+    [InlineData(ParticleSystemShapeType.Edge)]
+    [InlineData(ParticleSystemShapeType.Sphere)]
+    public void Particles_start_inside_their_shape_and_move_the_way_it_points(ParticleSystemShapeType type)
+    {
+        using var t = new TestHost();
+        var ps = MakeSystem(setup: p =>
+        {
+            p.SetShape(type, radius: 2f, angle: 30f);
+            p.StartSpeed = 1f;
+            p.StartLifetime = 10f;
+        });
+        ps.Emit(200);                                              // made now, not moved yet
+        var all = new Particle[ps.ParticleCount];
+        ps.GetParticles(all);
+        Assert.Equal(200, all.Length);
+        foreach (var q in all)
+        {
+            var start = q.Position;
+            var d = q.Velocity.Normalized;
+            switch (type)
+            {
+                case ParticleSystemShapeType.Cone:
+                    Assert.True(new Vector2(start.X, start.Y).Magnitude <= 2.001f && MathF.Abs(start.Z) < 1e-3f);
+                    Assert.True(Vector3.Angle(Vector3.Forward, d) <= 30.01f, $"cone direction {d}");
+                    break;
+                case ParticleSystemShapeType.Circle:
+                    Assert.True(new Vector2(start.X, start.Y).Magnitude <= 2.001f && MathF.Abs(d.Z) < 1e-4f);
+                    break;
+                case ParticleSystemShapeType.Box:
+                    Assert.True(MathF.Abs(start.X) <= 0.5001f && MathF.Abs(start.Y) <= 0.5001f && MathF.Abs(start.Z) <= 0.5001f);
+                    Assert.Equal(Vector3.Forward, d);
+                    break;
+                case ParticleSystemShapeType.Edge:
+                    Assert.True(MathF.Abs(start.X) <= 2.001f && MathF.Abs(start.Y) < 1e-3f);
+                    Assert.Equal(Vector3.Up, d);
+                    break;
+                default:
+                    Assert.True(start.Magnitude <= 2.001f);
+                    break;
+            }
+        }
+        // Spread: not every particle starts at the same point.
+        Assert.True(all.Select(q => q.Position).Distinct().Count() > 150);
+    }
+
+    [Fact]
+    public void Prewarm_starts_a_looping_system_full()
+    {
+        using var t = new TestHost();
+        var ps = MakeSystem(setup: p => { p.Prewarm = true; p.Duration = 1f; p.RateOverTime = 30f; p.StartLifetime = 1f; });
+        Assert.InRange(ps.ParticleCount, 25, 31);              // a whole cycle simulated at once
+        var cold = MakeSystem(setup: p => { p.Duration = 1f; p.RateOverTime = 30f; p.StartLifetime = 1f; });
+        Assert.Equal(0, cold.ParticleCount);
+    }
 }

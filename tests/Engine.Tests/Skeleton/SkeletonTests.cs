@@ -143,3 +143,40 @@ public class SkeletonTests
         Assert.Contains(expected, e.Message);
     }
 }
+
+public class SimulationCopyTests
+{
+    [Fact]
+    public void Copies_of_templates_get_their_own_particles_animator_state_and_skeleton()
+    {
+        using var t = new TestHost();
+        var template = new GameObject("template");
+        template.SetActive(false);
+        var ps = template.AddComponent<ParticleSystem>();
+        ps.UseAutoRandomSeed = false;
+        ps.RateOverTime = 0f;
+        ps.Bursts.Add(new ParticleBurst(0f, 5));
+        var a = template.AddComponent<Animator>();
+        a.RuntimeAnimatorController = AnimationJson.ReadController("""{ "parameters": [ { "name": "b", "type": "bool" } ], "layers": [ { "states": [ { "name": "s" } ] } ] }""");
+        var sr = template.AddComponent<SkeletonRenderer>();
+        sr.SkeletonData = SkeletonData.FromJson(SkeletonTests.Json);
+        sr.StartingAnimation = "walk";
+
+        var copy = EngineObject.Instantiate(template);
+        copy.SetActive(true);
+        t.Step(3);
+        var cps = copy.GetComponent<ParticleSystem>()!;
+        Assert.Equal(5, cps.ParticleCount);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.Single(copy.GetComponents<ParticleSystemRenderer>());
+        cps.Bursts.Clear();
+        Assert.Single(ps.Bursts);                                   // the list was copied, not shared
+        var ca = copy.GetComponent<Animator>()!;
+        ca.SetBool("b", true);
+        Assert.False(a.GetBool("b"));
+        var csr = copy.GetComponent<SkeletonRenderer>()!;
+        Assert.Same(sr.SkeletonData, csr.SkeletonData);
+        Assert.NotSame(sr.Skeleton, csr.Skeleton);
+        Assert.Equal("walk", csr.AnimationState!.GetCurrent(0)!.AnimationName);
+    }
+}

@@ -12,13 +12,14 @@ Lobby.Modules = {
   { game = "Slots", path = "Slots", title = "Five Reels", icon = "slots_icon", installed = false },
 }
 
--- Screens that show what the host offers scripts: a button each, calling handlers[handler], or
--- playing a game-module entry of its own.
+-- Screens that show what the host offers scripts: a button each, calling handlers[handler],
+-- playing a game-module entry of its own, or opening a hall screen script (its Open(root)).
 Lobby.Demos = {
   { name = "Text", handler = "text" },
   { name = "Pools", play = { game = "Hall", path = "Hall", title = "Pool Demo", entry = "PoolDemo" } },
   { name = "3D", play = { game = "Hall", path = "Hall", title = "3D", entry = "Scene3DMain" } },
   { name = "Mesh", play = { game = "Hall", path = "Hall", title = "Mesh LOD", entry = "MeshReduceMain" } },
+  { name = "Sim", screen = "Screens.SimDemo" },
 }
 
 function Lobby.Build(root, handlers)
@@ -30,7 +31,8 @@ function Lobby.Build(root, handlers)
   local _, status = UIKit.Text(panel, "Status", "Choose a game", 24, 0, 84, 600, 36, nil, 0.5, 0)
   -- The host's demo screens, in a row along the bottom edge.
   for i, d in ipairs(Lobby.Demos) do
-    local open = d.play and function() handlers.play(d.play) end or handlers[d.handler]
+    local open = d.screen and function() require(d.screen).Open(root) end
+      or d.play and function() handlers.play(d.play) end or handlers[d.handler]
     UIKit.Button(panel, d.name, d.name, 24 + (i - 1) * 124, 24, 116, 48, open, UIKit.Colors.muted, 0, 0)
   end
   for i, m in ipairs(Lobby.Modules) do

@@ -48,6 +48,8 @@ public sealed class BY_SpawnPool : StandardSpawnPool<BY_SpawnPool, BY_SpawnPool.
         {
             var go = instance.GameObject;
             PoolManagerUtils.SetActive(instance.Find(BodyName)?.GameObject, on);
+            if (go.GetComponent<Animator>() is { } animator)
+                animator.Enabled = on;
             if (go.GetComponent<BY_FishAnimController>() is { } anim)
                 anim.Enabled = on;
             if (go.GetComponent<BY_FishAction>() is { } action)

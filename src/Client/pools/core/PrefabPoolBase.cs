@@ -288,6 +288,13 @@ public abstract class PrefabPoolBase<TPool> where TPool : SpawnPoolBase
         }
     }
 
+    /// <summary>Lets go of an instance (one destroyed from outside) without a report; true when this pool held it.</summary>
+    internal bool Forget(Transform instance)
+    {
+        spawnPool?.Forget(instance);
+        return InstanceLists.Remove(_spawned, instance) || InstanceLists.Remove(_despawned, instance);
+    }
+
     private void DropDestroyedSpawned(int index)
     {
         var dead = _spawned[index];

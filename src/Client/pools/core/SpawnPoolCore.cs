@@ -147,6 +147,26 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool, TDict> : SpawnPoolBase
 
     public AudioSource? Spawn(AudioSource prefab, Vector3 pos, Quaternion rot) => Spawn(prefab, pos, rot, null);
 
+    /// <summary>Spawns a particle template's object and despawns it once all its particles died.</summary>
+    public ParticleSystem? Spawn(ParticleSystem prefab, Vector3 pos, Quaternion rot, Transform? parent)
+    {
+        if (prefab == null)
+        {
+            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "SpawnPool {0}: cannot spawn without a template", poolName));
+            return null;
+        }
+        var inst = Spawn(prefab.GameObject, pos, rot, parent);
+        if (inst is null)
+            return null;
+        var system = inst.GameObject.GetComponent<ParticleSystem>();
+        if (system is null)
+            return null;
+        StartPoolRoutine(ListenForEmitDeath(system, StampOf(inst)));
+        return system;
+    }
+
+    public ParticleSystem? Spawn(ParticleSystem prefab, Vector3 pos, Quaternion rot) => Spawn(prefab, pos, rot, null);
+
     /// <summary>Re-parents an instance after a spawn with a parent (keeping its world placement).</summary>
     protected virtual void ReparentSpawned(Transform instance, Transform parent) => instance.SetParent(parent, true);
 
@@ -299,6 +319,43 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool, TDict> : SpawnPoolBase
             DespawnFromPool(inst);
     }
 
+    /// <summary>
+    /// Waits out the system's start delay (its longest) and a quarter second, then despawns the
+    /// instance on the first frame without live particles. A hidden effect is cleared and left to
+    /// its owner; a destroyed, despawned or re-spawned one ends the watch quietly. Past
+    /// <see cref="SpawnPoolBase.maxParticleDespawnTime"/> seconds it warns once and keeps waiting.
+    /// </summary>
+    private IEnumerator ListenForEmitDeath(ParticleSystem system, int stamp)
+    {
+        var inst = system.Transform;
+        yield return new WaitForSeconds(system.StartDelay.Max + 0.25f);
+        float waited = 0f;
+        bool warned = false;
+        while (true)
+        {
+            if (system == null || StampOf(inst) != stamp || !IsSpawned(inst))
+                yield break;
+            if (!system.IsAlive(true))
+            {
+                DespawnFromPool(inst);
+                yield break;
+            }
+            if (!PoolManagerUtils.activeInHierarchy(system.GameObject))
+            {
+                system.Clear(true);
+                yield break;
+            }
+            waited += Time.DeltaTime;
+            if (waited > maxParticleDespawnTime && !warned)
+            {
+                warned = true;
+                Debug.LogWarning(string.Format(CultureInfo.InvariantCulture,
+                    "SpawnPool {0}: Timed out while listening for all particles to die. Waited for {1}sec.", poolName, maxParticleDespawnTime));
+            }
+            yield return null;
+        }
+    }
+
     /// <summary>Despawns every active instance; one destroyed from outside is reported and dropped.</summary>
     public void DespawnAll()
     {
@@ -310,7 +367,8 @@ public abstract class SpawnPoolCore<TPool, TPrefabPool, TDict> : SpawnPoolBase
                 Debug.LogError("清空缓存池的时候遇到了已经被删除的节点，检查代码！！！");
                 InstanceLists.Remove(_spawned, inst);
                 foreach (var pool in _prefabPools)
-                    pool.DropDestroyed();
+                    if (pool.Forget(inst!))
+                        break;
                 continue;
             }
             DespawnFromPool(inst);

@@ -3,7 +3,7 @@ using Tavrin.Engine;
 
 /// <summary>
 /// The 3D monster-shooting game's spawn pool: the core pool plus monster forms that keep a parked
-/// monster's <see cref="DGS_DObjectMonster"/> enabled, so that it runs again on the next activation.
+/// monster's animator and <see cref="DGS_DObjectMonster"/> enabled, so that both run again on the next activation.
 /// </summary>
 public sealed class DGS_SpawnPool : StandardSpawnPool<DGS_SpawnPool, DGS_SpawnPool.PrefabPool, DGS_SpawnPool.PrefabsDict>, IMonsterSpawnPool
 {
@@ -31,13 +31,15 @@ public sealed class DGS_SpawnPool : StandardSpawnPool<DGS_SpawnPool, DGS_SpawnPo
 
         public Transform? SpawnMonsterInstance(Vector3 pos, Quaternion rot) => SpawnInstance(pos, rot, Monster);
 
-        /// <summary>Parks a monster: optional "OnDespawned", deactivated, its monster component enabled again.</summary>
+        /// <summary>Parks a monster: optional "OnDespawned", deactivated, its animator and monster component enabled again.</summary>
         public bool DespawnMonsterInstance(Transform instance, bool sendEventMessage) => Park(instance, sendEventMessage, true, Monster);
 
         protected override void ReuseVariant(Transform instance, int variant)
         {
             var go = instance.GameObject;
             PoolManagerUtils.SetActive(go, true);
+            if (go.GetComponent<Animator>() is { } animator)
+                animator.Enabled = true;
             if (go.GetComponent<DGS_DObjectMonster>() is { } monster)
                 monster.Enabled = true;
         }
@@ -46,6 +48,8 @@ public sealed class DGS_SpawnPool : StandardSpawnPool<DGS_SpawnPool, DGS_SpawnPo
         {
             var go = instance.GameObject;
             PoolManagerUtils.SetActive(go, false);
+            if (go.GetComponent<Animator>() is { } animator)
+                animator.Enabled = true;
             if (go.GetComponent<DGS_DObjectMonster>() is { } monster)
                 monster.Enabled = true;
         }

@@ -11,6 +11,9 @@ namespace Zuph;
 [Serializable]
 public sealed class PrefabPool : PrefabPoolBase<Zuph_SpawnPool>
 {
+    /// <summary>The animator trigger a re-used animated object receives, so that its animation starts over.</summary>
+    public const string ReplayTrigger = "Replay";
+
     public bool hasAnimator;
     public bool keepActive;
 
@@ -38,9 +41,19 @@ public sealed class PrefabPool : PrefabPoolBase<Zuph_SpawnPool>
     {
         PoolManagerUtils.SetActive(instance.GameObject, true);
         SetChildrenActive(instance, true);
+        if (instance.GameObject.GetComponent<Animator>() is { } animator)
+        {
+            animator.Enabled = true;
+            animator.SetTrigger(ReplayTrigger);
+        }
     }
 
-    protected override void ParkVariant(Transform instance, int variant) => SetChildrenActive(instance, false);
+    protected override void ParkVariant(Transform instance, int variant)
+    {
+        SetChildrenActive(instance, false);
+        if (instance.GameObject.GetComponent<Animator>() is { } animator)
+            animator.Enabled = false;
+    }
 
     private static void SetChildrenActive(Transform instance, bool on)
     {

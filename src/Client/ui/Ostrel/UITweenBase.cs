@@ -1,5 +1,4 @@
 using Tavrin.Engine;
-using Tavrin.Tween;
 
 namespace Ostrel;
 
@@ -13,7 +12,7 @@ namespace Ostrel;
 public abstract class UITweenBase : Behaviour
 {
     /// <summary>Maps curve time to the blend factor; by default the flat-ended S curve from 0 to 1.</summary>
-    public TweenCurve curve = TweenCurve.EaseInOut();
+    public AnimationCurve curve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
     public TweenType playType = TweenType.once;
     /// <summary>Seconds of scaled time before each start asked for by Play.</summary>
     public float delay = 1f;
@@ -92,8 +91,7 @@ public abstract class UITweenBase : Behaviour
     /// <summary>Advances the pass by a signed time and writes the blended value.</summary>
     protected void Step(float seconds)
     {
-        timeSpeed += seconds;
-        curveSpeed = curve.Evaluate(SpeedValue * timeSpeed);
+        curveSpeed = Advance(seconds);
         Blend(curveSpeed);
     }
 
@@ -108,6 +106,7 @@ public abstract class UITweenBase : Behaviour
     /// <summary>Advances the curve time only (for components that write other targets themselves).</summary>
     protected float Advance(float seconds)
     {
+        if (curve.Length == 0) throw Missing("a key of the curve");
         timeSpeed += seconds;
         curveSpeed = curve.Evaluate(SpeedValue * timeSpeed);
         return curveSpeed;

@@ -94,13 +94,19 @@ public static class UiDemoScene
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1136, 640);
-        scaler.MatchWidthOrHeight = 1;
+        scaler.MatchMode = CanvasScaler.ScreenMatchMode.Expand;   // the whole 1136 x 640 stage at any window shape
         canvasGo.AddComponent<GraphicRaycaster>();
-        var root = canvas.Transform;
 
-        var bg = Stretch(root, "Background").GameObject.AddComponent<Image>();
+        var bg = Stretch(canvas.Transform, "Background").GameObject.AddComponent<Image>();
         bg.Color = new Color(0.08f, 0.1f, 0.16f, 1);
         bg.RaycastTarget = false;
+
+        // The controls stand on a 1136 x 640 stage in the canvas's centre; a window of another
+        // shape widens or heightens the canvas around it.
+        var stage = Node(canvas.Transform, "Stage", 0, 0, 1136, 640);
+        stage.AnchorMin = stage.AnchorMax = stage.Pivot = new Vector2(0.5f, 0.5f);
+        stage.AnchoredPosition = Vector2.Zero;
+        var root = stage.Transform;
 
         // Title in a masked panel: the long child is cut at the panel's edges.
         var maskPanel = Node(root, "Mask Panel", 20, 540, 520, 80);

@@ -57,4 +57,32 @@ public class DemoSceneTests
         input.ScrollDelta = Vector2.Zero; ui.Test.Step();
         Assert.True(content.AnchoredPosition.Y > before, "the wheel scrolls the list");
     }
+
+    /// <summary>The demo at window shapes from 21:9 to portrait: every control and picture lies inside the window (masked children are judged by their mask).</summary>
+    [Theory]
+    [InlineData(1136, 640)]
+    [InlineData(800, 600)]
+    [InlineData(1680, 720)]
+    [InlineData(480, 854)]
+    public void The_whole_demo_stays_in_the_window_at_every_shape(int width, int height)
+    {
+        using var ui = new UiFixture(width, height);
+        UiDemoScene.Build(UiFixture.FixedFont);
+        ui.Test.Step();
+        Canvas.ForceUpdateCanvases();
+        var canvas = GameObject.Find("Demo Canvas")!;
+        var outside = new List<string>();
+        foreach (var g in canvas.GetComponentsInChildren<Graphic>())
+        {
+            bool masked = false;
+            for (var t = g.Transform.Parent; t != null; t = t.Parent)
+                masked |= t.GameObject.GetComponent<RectMask2D>() != null || t.GameObject.GetComponent<Mask>() != null;
+            if (masked) continue;
+            var corners = new Vector3[4];
+            ((RectTransform)g.Transform).GetWorldCorners(corners);
+            if (corners[0].X < -0.5f || corners[0].Y < -0.5f || corners[2].X > width + 0.5f || corners[2].Y > height + 0.5f)
+                outside.Add($"{g.GameObject.Name} ({corners[0].X:F0}, {corners[0].Y:F0})-({corners[2].X:F0}, {corners[2].Y:F0})");
+        }
+        Assert.True(outside.Count == 0, $"outside {width}x{height}: " + string.Join(", ", outside));
+    }
 }

@@ -14,7 +14,7 @@ public sealed class DDS_DPoolMgr : Behaviour
     public static DDS_DPoolMgr? Instance;
 
     /// <summary>The spawn pool on the same object, found before the first frame; null when there is none.</summary>
-    [LuaHide] public DDS_SpawnPool? poolManager;
+    public DDS_SpawnPool? poolManager;
 
     protected override void Awake() => Instance = this;
 

@@ -14,7 +14,7 @@ public sealed class DGS_DPoolMgr : Behaviour
     public static DGS_DPoolMgr? Instance;
 
     /// <summary>The spawn pool on the same object, found before the first frame; null when there is none.</summary>
-    [LuaHide] public DGS_SpawnPool? poolManager;
+    public DGS_SpawnPool? poolManager;
 
     protected override void Awake() => Instance = this;
 

@@ -1,0 +1,16 @@
+using Tavrin.Lua;
+
+// ---- global module: store billing, store sign-in and the in-app review
+[LuaExport(typeof(GooglePlayUtil), "")]
+[LuaExport(typeof(PayManagement), "")]
+[LuaExport(typeof(OppoUtil), "")]
+[LuaExport(typeof(GooglePlayReviewUtil), "", Hide = ["Service", "ReviewWrap"])]
+// ---- global module: the share sheet and the picture from the user folder
+[LuaExport(typeof(NativeShareUtil), "", Hide = ["Parse", "SafeFileName", "Last"])]
+[LuaExport(typeof(NativeShareUtil.ShareResult), "")]
+// ---- global module: location and the map web calls
+[LuaExport(typeof(BaiduUtil), "", Hide = ["BaseUrl", "DefaultAccessKey", "RequestTimeout"])]
+[LuaExport(typeof(BaiduUtil.ErrorType), "")]
+public static partial class LuaBinder
+{
+}
