@@ -106,6 +106,23 @@ public sealed class MeshSimplifyTests
         Assert.False(MeshSimplify.IsRootOrBelongsToTree(null, rs));
     }
 
+    [Fact]
+    public void Children_take_the_root_settings_unless_they_override_them()
+    {
+        var (_, rs, _, plain) = Model();
+        var ps = plain.GetComponent<MeshSimplify>()!;
+        rs.UseEdgeLength = false;
+        rs.BorderCurvature = 3f;
+        ps.BorderCurvature = 7f;
+        ps.ConfigureSimplifier();
+        Assert.False(ps.MeshSimplifier!.UseEdgeLength);
+        Assert.Equal(3f, ps.MeshSimplifier.BorderCurvature);
+        ps.OverrideRootSettings = true;
+        ps.ConfigureSimplifier();
+        Assert.True(ps.MeshSimplifier.UseEdgeLength);
+        Assert.Equal(7f, ps.MeshSimplifier.BorderCurvature);
+    }
+
     [Theory]
     [InlineData(0.5f, 5, 2)]
     [InlineData(0.5f, 7, 4)]
@@ -129,6 +146,8 @@ public sealed class MeshSimplifyTests
         int version = half.Version;
         m.ComputeMesh(0.5f);
         Assert.Equal(version, half.Version);
+        // The plain mesh filter below the manager is left alone.
+        Assert.Null(root.Transform.Find("Ball")!.GameObject.GetComponent<MeshSimplify>()!.SimplifiedMesh);
         m.ComputeMesh(1f);
         Assert.Same(half, skin.SharedMesh);
         Assert.Equal(18, half.VertexCount);
