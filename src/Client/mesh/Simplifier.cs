@@ -140,6 +140,7 @@ public sealed class Simplifier : Component
         for (int i = 0; i < n; i++)
             _listVertices.Add(new Vertex(positions[i], world[i], i, uvs[i], normals[i]));
         LinkSamePositions(_listVertices, _originalMeshSize);
+
         bool hasUV = uvs.Length > 0;
         _listTriangles = new TriangleList[sourceMesh.SubMeshCount];
         int running = 0;
@@ -157,6 +158,7 @@ public sealed class Simplifier : Component
             }
             running += list.ListTriangles.Count;
         }
+
         var costs = new float[n];
         var collapses = new int[n];
         CostCompution.Compute(_listVertices, _listTriangles, spheres, _useEdgeLength, _useCurvature, _borderCurvature, _originalMeshSize, costs, collapses, parallel);
@@ -167,6 +169,7 @@ public sealed class Simplifier : Component
             v.CollapseVertex = collapses[i] == -1 ? null : _listVertices[collapses[i]];
             _heap.Insert(v);
         }
+
         for (int k = n - 1; k >= 0; k--)
         {
             var v = _heap.ExtractTop();
@@ -174,6 +177,7 @@ public sealed class Simplifier : Component
             mapping[v.ID] = v.CollapseVertex?.ID ?? -1;
             Collapse(v, v.CollapseVertex, gameObject.Transform, spheres);
         }
+
         _vertexPermutation = permutation;
         _vertexMapping = mapping;
         _originalMeshVertexCount = n;
