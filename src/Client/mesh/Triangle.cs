@@ -2,11 +2,14 @@ using Tavrin.Engine;
 
 /// <summary>
 /// One triangle of a mesh being simplified. Besides its corners it keeps, per corner, its own
-/// position in that corner's face list, so that it leaves the list in constant time.
+/// position in that corner's face list, so that it leaves the list in constant time. Corners are
+/// plain fields: the cost loops ask "is v a corner?" millions of times.
 /// </summary>
 public sealed class Triangle
 {
-    public readonly Vertex?[] Vertices = new Vertex?[3];
+    private Vertex _v0, _v1, _v2;
+    private int _face0, _face1, _face2;
+
     /// <summary>The source mesh's vertex indices of the corners.</summary>
     public readonly int[] Indices = new int[3];
     public Vector3 Normal;
@@ -14,11 +17,12 @@ public sealed class Triangle
     /// <summary>The triangle's number counted over all submeshes in order.</summary>
     public int Index;
     public readonly bool HasUVData;
-    private readonly int[] _faceIndex = new int[3];
 
     public Triangle(int subMesh, int index, Vertex v0, Vertex v1, Vertex v2, bool hasUVData, int index0, int index1, int index2, bool compute)
     {
-        Vertices[0] = v0; Vertices[1] = v1; Vertices[2] = v2;
+        _v0 = v0 ?? throw new ArgumentNullException(nameof(v0));
+        _v1 = v1 ?? throw new ArgumentNullException(nameof(v1));
+        _v2 = v2 ?? throw new ArgumentNullException(nameof(v2));
         SubMeshIndex = subMesh;
         Index = index;
         HasUVData = hasUVData;
@@ -26,31 +30,63 @@ public sealed class Triangle
         if (compute) ComputeNormal();
         for (int i = 0; i < 3; i++)
         {
-            var corner = Vertices[i]!;
-            _faceIndex[i] = corner.ListFaces.Count;
+            var corner = Corner(i);
+            SetFaceIndex(i, corner.ListFaces.Count);
             corner.ListFaces.Add(this);
             if (!compute) continue;
             for (int j = 0; j < 3; j++)
-                if (j != i) corner.AddNeighbor(Vertices[j]!);
+                if (j != i) corner.AddNeighbor(Corner(j));
         }
     }
 
-    /// <summary>This triangle's position in the face list of corner <paramref name="corner"/>.</summary>
-    public int FaceIndex(int corner) => _faceIndex[corner];
+    /// <summary>The three corners, in order (a copy).</summary>
+    public Vertex[] Vertices => [_v0, _v1, _v2];
 
-    public bool HasVertex(Vertex v) => ReferenceEquals(Vertices[0], v) || ReferenceEquals(Vertices[1], v) || ReferenceEquals(Vertices[2], v);
-
-    public int IndexOf(Vertex v)
+    public Vertex Corner(int i) => i switch
     {
-        for (int i = 0; i < 3; i++)
-            if (ReferenceEquals(Vertices[i], v)) return i;
-        return -1;
+        0 => _v0,
+        1 => _v1,
+        2 => _v2,
+        _ => throw new ArgumentOutOfRangeException(nameof(i), "a triangle has corners 0, 1 and 2"),
+    };
+
+    /// <summary>This triangle's position in the face list of corner <paramref name="corner"/>.</summary>
+    public int FaceIndex(int corner) => corner switch
+    {
+        0 => _face0,
+        1 => _face1,
+        2 => _face2,
+        _ => throw new ArgumentOutOfRangeException(nameof(corner), "a triangle has corners 0, 1 and 2"),
+    };
+
+    private void SetFaceIndex(int corner, int value)
+    {
+        switch (corner)
+        {
+            case 0: _face0 = value; break;
+            case 1: _face1 = value; break;
+            default: _face2 = value; break;
+        }
     }
+
+    private void SetCorner(int corner, Vertex v)
+    {
+        switch (corner)
+        {
+            case 0: _v0 = v; break;
+            case 1: _v1 = v; break;
+            default: _v2 = v; break;
+        }
+    }
+
+    public bool HasVertex(Vertex v) => ReferenceEquals(_v0, v) || ReferenceEquals(_v1, v) || ReferenceEquals(_v2, v);
+
+    public int IndexOf(Vertex v) => ReferenceEquals(_v0, v) ? 0 : ReferenceEquals(_v1, v) ? 1 : ReferenceEquals(_v2, v) ? 2 : -1;
 
     /// <summary>The unit normal Cross(p1 − p0, p2 − p1); a degenerate triangle gets the zero vector.</summary>
     public void ComputeNormal()
     {
-        Vector3 p0 = Vertices[0]!.Position, p1 = Vertices[1]!.Position, p2 = Vertices[2]!.Position;
+        Vector3 p0 = _v0.Position, p1 = _v1.Position, p2 = _v2.Position;
         var n = Vector3.Cross(p1 - p0, p2 - p1);
         float len = n.Magnitude;
         Normal = len != 0 ? n / len : n;
@@ -61,16 +97,16 @@ public sealed class Triangle
     {
         int c = IndexOf(vold);
         if (c < 0) throw new ArgumentException("the triangle has no such corner", nameof(vold));
-        Vertices[c] = vnew;
+        SetCorner(c, vnew);
         for (int i = 0; i < 3; i++)
         {
             if (i == c) continue;
-            var w = Vertices[i]!;
+            var w = Corner(i);
             w.ListNeighbors.Remove(vold);
             w.AddNeighbor(vnew);
             vnew.AddNeighbor(w);
         }
-        _faceIndex[c] = vnew.ListFaces.Count;
+        SetFaceIndex(c, vnew.ListFaces.Count);
         vnew.ListFaces.Add(this);
         ComputeNormal();
     }
@@ -80,28 +116,19 @@ public sealed class Triangle
     {
         for (int i = 0; i < 3; i++)
         {
-            var corner = Vertices[i];
-            if (corner is null) continue;
+            var corner = Corner(i);
             var faces = corner.ListFaces;
+            int at = FaceIndex(i);
             var last = faces[^1];
-            faces[_faceIndex[i]] = last;
-            last._faceIndex[last.IndexOf(corner)] = _faceIndex[i];
+            faces[at] = last;
+            last.SetFaceIndex(last.IndexOf(corner), at);
             faces.RemoveAt(faces.Count - 1);
         }
         for (int i = 0; i < 3; i++)
         {
-            Vertex? a = Vertices[i], b = Vertices[(i + 1) % 3];
-            if (a is null || b is null) continue;
+            Vertex a = Corner(i), b = Corner((i + 1) % 3);
             a.RemoveIfNonNeighbor(b);
             b.RemoveIfNonNeighbor(a);
         }
     }
-}
-
-/// <summary>The triangles of one submesh.</summary>
-public sealed class TriangleList
-{
-    public readonly List<Triangle> ListTriangles;
-
-    public TriangleList(int capacity) => ListTriangles = new List<Triangle>(capacity);
 }
