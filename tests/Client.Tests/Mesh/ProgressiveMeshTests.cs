@@ -170,6 +170,26 @@ public sealed class ProgressiveMeshTests
         Assert.False(routine.MoveNext());
     }
 
+    [Theory]
+    [InlineData(100f, true)]
+    [InlineData(-0.9f, false)]
+    public void A_relevance_sphere_in_world_space_keeps_or_sheds_the_vertices_inside_it(float relevance, bool keeps)
+    {
+        var mesh = TestMeshes.UvSphere(12, 16);
+        var go = new GameObject("placed");
+        go.Transform.Position = new Vector3(20, 0, 0);
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var s = go.AddComponent<Simplifier>();
+        // A ball of radius 1 around the top of the mesh, where it stands in the world.
+        var sphere = new RelevanceSphere { Position = new Vector3(20, 1, 0), Scale = new Vector3(2, 2, 2), Relevance = relevance };
+        s.Rank(go, mesh, [sphere], parallel: true);
+        var (_, plain) = TestMeshes.Ranked(TestMeshes.UvSphere(12, 16));
+        int n = mesh.VertexCount / 3;
+        int Inside(int[] perm) => Enumerable.Range(0, perm.Length).Count(i => perm[i] < n && sphere.Contains(mesh.VertexSpan[i] + go.Transform.Position));
+        int with = Inside(s.VertexPermutation), without = Inside(plain.VertexPermutation);
+        Assert.True(keeps ? with > without : with < without, $"{with} kept inside with the sphere, {without} without");
+    }
+
     [Fact]
     public void Runs_are_deterministic()
     {
