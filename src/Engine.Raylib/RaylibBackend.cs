@@ -32,6 +32,12 @@ public sealed class RaylibBackend : IEngineBackend, IAudioBackend, IScreenReadba
     /// <summary>GPU programs of the engine's shaders compiled so far.</summary>
     public int CompiledPrograms => _renderer.Shaders.Compiled;
 
+    /// <summary>Mesh batches sent to the GPU as vertex buffers so far (first uploads and re-uploads).</summary>
+    public int MeshUploads => _renderer.Meshes.Uploads;
+
+    /// <summary>GPU mesh pieces alive (a batch over 65,535 vertices is several).</summary>
+    public int LiveMeshPieces => _renderer.Meshes.LivePieces;
+
     /// <summary>Batches drawn in the last frame.</summary>
     public int LastFrameBatches => _renderer.LastFrameBatches;
 

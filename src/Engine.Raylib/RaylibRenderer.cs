@@ -14,9 +14,11 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly GpuTextureCache _textures = new();
     private readonly List<GpuRenderTarget> _targets = [];
     private readonly ShaderLibrary _shaders = new();
+    private readonly GpuMeshCache _meshes = new();
 
     public GpuTextureCache Textures => _textures;
     public ShaderLibrary Shaders => _shaders;
+    public GpuMeshCache Meshes => _meshes;
 
     /// <summary>Batches drawn in the last frame (each at least one GPU draw).</summary>
     public int LastFrameBatches { get; private set; }
@@ -25,6 +27,7 @@ internal sealed class RaylibRenderer : IDisposable
     public void Draw(DrawList list, int screenWidth, int screenHeight)
     {
         _textures.BeginFrame();
+        _meshes.BeginFrame();
         LastFrameBatches = 0;
         RlglDraw.ForgetState();
         if (list.NoCameraOnScreen)
@@ -75,8 +78,10 @@ internal sealed class RaylibRenderer : IDisposable
         {
             if (batch.IndexCount == 0) continue;
             LastFrameBatches++;
+            // Batches placed by a model matrix live on the GPU and get the model at draw time;
+            // others have their positions in the pass's space already.
             var m = batch.ViewProjection ?? pass.ViewProjection;
-            if (batch.Model is { } model) m *= model;
+            bool retained = batch.Model is not null;
             if (m != matrix)
             {
                 RlglDraw.SetMatrix(m);
@@ -119,7 +124,8 @@ internal sealed class RaylibRenderer : IDisposable
             uint tex = fromTarget ? ((GpuRenderTarget)batch.RenderTexture!.BackendHandle!).Texture.Texture.Id : _textures.IdOf(batch.Texture);
             try
             {
-                RlglDraw.Triangles(batch.VertexSpan, batch.IndexSpan, tex, flipV: !fromTarget);
+                if (retained) _meshes.Draw(batch, _shaders.ProgramFor(program), tex == 0 ? Rlgl.GetTextureIdDefault() : tex, !fromTarget, batch.Model!.Value);
+                else RlglDraw.Triangles(batch.VertexSpan, batch.IndexSpan, tex, flipV: !fromTarget);
             }
             catch (ArgumentException e)
             {
@@ -146,6 +152,7 @@ internal sealed class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        _meshes.Dispose();
         _shaders.Dispose();
         _textures.Dispose();
         foreach (var t in _targets) t.Dispose();

@@ -13,7 +13,7 @@ namespace Tavrin.Engine.Raylib;
 /// uniforms of the same names; "_Time" is the scaled time since the scene loaded unless the
 /// material sets it.
 /// </summary>
-internal sealed class ShaderLibrary : IDisposable
+internal sealed unsafe class ShaderLibrary : IDisposable
 {
     /// <summary>Programs that draw exactly like the plain one share its file.</summary>
     private static readonly Dictionary<string, string> FileOf = new(StringComparer.Ordinal)
@@ -56,6 +56,13 @@ internal sealed class ShaderLibrary : IDisposable
         if (material is not null) SetUniforms(p, material);
         if (material is null || !material.HasProperty("_Time")) SetFloat(p, "_Time", time);
         return true;
+    }
+
+    /// <summary>The compiled program of a shader, or raylib's default one when it has none.</summary>
+    public RlShader ProgramFor(Shader? shader)
+    {
+        if (shader is not null && ProgramOf(shader.Program) is { Valid: true } p) return p.Shader;
+        return new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
     }
 
     /// <summary>Back to raylib's default program.</summary>

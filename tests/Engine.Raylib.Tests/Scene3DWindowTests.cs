@@ -115,6 +115,40 @@ public sealed class Scene3DWindowTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void Meshes_upload_once_and_a_mesh_over_65535_vertices_is_drawn_in_pieces()
+    {
+        var (centre, corner, uploadsAfterFirst, uploadsLater, pieces, recoloured) = WithHost(host =>
+        {
+            var cam = Perspective(Color.Black);
+            cam.Transform.Position = new Vector3(0, 10, 0);
+            cam.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+            var go = new GameObject("big");
+            var plane = PrimitiveMeshes.Plane(30, 300);          // 90,601 vertices
+            go.AddComponent<MeshFilter>().SharedMesh = plane;
+            var r = go.AddComponent<MeshRenderer>();
+            r.SharedMaterial = new Material("Unlit/Color") { Color = Color.Green };
+            int before = window.Raylib.MeshUploads;
+            int piecesBefore = window.Raylib.LiveMeshPieces;
+            var shot = Shot(host);
+            int first = window.Raylib.MeshUploads - before;
+            Shot(host);
+            Shot(host);
+            int later = window.Raylib.MeshUploads - before;
+            int live = window.Raylib.LiveMeshPieces - piecesBefore;
+            r.SharedMaterial.Color = Color.Red;
+            var again = Shot(host);
+            return (At(shot, 568, 320), At(shot, 20, 20), first, later, live, At(again, 568, 320));
+        });
+        Assert.Equal(90601, 301 * 301);
+        Assert.Equal((0, 255, 0), centre);
+        Assert.Equal((0, 255, 0), corner);
+        Assert.Equal(1, uploadsAfterFirst);
+        Assert.Equal(1, uploadsLater);             // nothing changed: no new upload
+        Assert.True(pieces >= 2, $"{pieces} pieces");
+        Assert.Equal((255, 0, 0), recoloured);     // a material change uploads again
+    }
+
+    [WindowFact]
     public void Back_faces_are_culled_so_a_cube_shows_the_face_towards_the_camera()
     {
         var centre = WithHost(host =>

@@ -178,6 +178,13 @@ public sealed class ContentPacker
             if (!archiveName.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c is '_' or '-'))
                 throw new PackException($"{sub}: an archive folder name may hold only letters, digits, \"_\" and \"-\"");
             var files = CollectAssets(sub, archiveName);
+            if (files.Count == 0)
+            {
+                // An empty archive would still be loaded: an empty script archive of a game module
+                // replaces the module's scripts with none.
+                _log.WriteLine($"pack: {sub} holds no files and is left out");
+                continue;
+            }
             var rel = (outFolder.Length == 0 ? "" : outFolder + "/") + archiveName + ArchiveFormat.Extension;
             var fileName = archiveName + ArchiveFormat.Extension;
             jobs.Add(new Job($"({files.Count} asset{(files.Count == 1 ? "" : "s")}{(prefixed ? ", prefixed" : "")})", rel, () =>

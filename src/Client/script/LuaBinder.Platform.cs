@@ -5,6 +5,9 @@ using Tavrin.Lua;
 [LuaExport(typeof(PayManagement), "")]
 [LuaExport(typeof(OppoUtil), "")]
 [LuaExport(typeof(GooglePlayReviewUtil), "", Hide = ["Service", "ReviewWrap"])]
+// ---- global module: social login and sharing
+[LuaExport(typeof(FacebookUtil), "", Hide = ["Sdk", "Answer", "Parameters"])]
+[LuaExport(typeof(FacebookUtil.ERROR), "")]
 // ---- global module: the share sheet and the picture from the user folder
 [LuaExport(typeof(NativeShareUtil), "", Hide = ["Parse", "SafeFileName", "Last"])]
 [LuaExport(typeof(NativeShareUtil.ShareResult), "")]

@@ -243,6 +243,7 @@ using Tavrin.Lua;
 [LuaExport(typeof(IO.Tavrin_WebSocketDispatcher), "IO")]
 [LuaExport(typeof(IO.Tavrin_WebSocketDelegate), "IO")]
 [LuaExport(typeof(IO.HallWebSocket), "IO")]
+[LuaExport(typeof(wexo.Result), "IO", Hide = ["Callback", "CallbackData"])]
 // ---- delegate-only modules named after app classes
 [LuaDelegate(typeof(Tavrin_NotificationToLua.DelegateOnSupportScreenRotate))]
 [LuaDelegate(typeof(Tavrin_NotificationToLua.DelegateOnAdaptScreenListener))]

@@ -66,6 +66,9 @@ public sealed class Material : EngineObject
         }
     }
 
+    /// <summary>The named shader when it is known (no fallback, no warning); null otherwise.</summary>
+    public Shader? KnownShader => _shader ?? Shader.Find(_shaderName);
+
     /// <summary>Drawing order class: the material's own when set, else the shader's (set -1 to go back to the shader's).</summary>
     public int RenderQueue
     {

@@ -310,9 +310,12 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The host's enabled cameras in drawing order: by depth, equal depths in the order they were enabled.</summary>
-    internal static List<Camera> EnabledCameras(EngineHost? host)
+    internal static List<Camera> EnabledCameras(EngineHost? host) => EnabledCameras(host, new List<Camera>());
+
+    /// <summary>Fills <paramref name="list"/> (cleared first) with the host's enabled cameras in drawing order.</summary>
+    internal static List<Camera> EnabledCameras(EngineHost? host, List<Camera> list)
     {
-        var list = new List<Camera>();
+        list.Clear();
         if (host is null || !EnabledByHost.TryGetValue(host, out var all)) return list;
         foreach (var c in all)
             if (c.IsActiveAndEnabled) list.Add(c);

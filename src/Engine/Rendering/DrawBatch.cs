@@ -70,6 +70,15 @@ public sealed class DrawBatch
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
 
+    /// <summary>
+    /// Raised by every change of the vertices or triangles through this class; a backend that
+    /// keeps the batch on the GPU re-uploads when it moved. Code writing <see cref="Vertices"/>
+    /// directly calls <see cref="MarkChanged"/>.
+    /// </summary>
+    public int ContentVersion { get; private set; }
+
+    public void MarkChanged() => ContentVersion++;
+
     public ReadOnlySpan<DrawVertex> VertexSpan => _vertices.AsSpan(0, VertexCount);
     public ReadOnlySpan<int> IndexSpan => _indices.AsSpan(0, IndexCount);
 
@@ -78,6 +87,7 @@ public sealed class DrawBatch
     {
         VertexCount = 0;
         IndexCount = 0;
+        ContentVersion++;
     }
 
     /// <summary>Adds a vertex; returns its index for <see cref="AddTriangle"/>.</summary>
@@ -85,6 +95,7 @@ public sealed class DrawBatch
     {
         if (VertexCount == _vertices.Length) Array.Resize(ref _vertices, Math.Max(4, _vertices.Length * 2));
         _vertices[VertexCount] = v;
+        ContentVersion++;
         return VertexCount++;
     }
 
@@ -97,6 +108,7 @@ public sealed class DrawBatch
         _indices[IndexCount++] = a;
         _indices[IndexCount++] = b;
         _indices[IndexCount++] = c;
+        ContentVersion++;
     }
 
     /// <summary>

@@ -82,6 +82,8 @@ public sealed class ImageEffectContext
 
     internal int BatchesUsed => _used;
 
+    private static readonly Matrix4x4 BlitMatrix = Matrix4x4.Ortho(0, 1, 0, 1, -1, 1);
+
     /// <summary>Blits added so far this frame.</summary>
     public int BlitCount { get; private set; }
 
@@ -101,7 +103,8 @@ public sealed class ImageEffectContext
         bool final = ReferenceEquals(target, _finalTarget);
         var viewport = final ? _screenViewport : new PixelRect(0, 0, target!.Width, target.Height);
         var (tw, th) = target is { } t ? (t.Width, t.Height) : (_list.ScreenWidth, _list.ScreenHeight);
-        var pass = new RenderPass(Camera, target, tw, th, viewport, null, Matrix4x4.Ortho(0, 1, 0, 1, -1, 1), 1) { IsBlit = true };
+        var pass = _list.RentPass(Camera, target, tw, th, viewport, null, BlitMatrix, 1);
+        pass.IsBlit = true;
         if (_used == _batches.Count) _batches.Add(new DrawBatch(4, 6));
         var b = _batches[_used++];
         b.Clear();

@@ -298,38 +298,8 @@ public sealed class Mesh : EngineObject
     /// backend with 16-bit indices draws a large mesh with. A submesh that fits is one piece
     /// whose vertex list is every vertex it uses, in first-use order.
     /// </summary>
-    public List<MeshPiece> SplitSubmesh(int submesh, int maxVertices = 65535)
-    {
-        if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices), "a piece needs room for one triangle");
-        var src = _submeshes[CheckSubmesh(submesh)];
-        var pieces = new List<MeshPiece>();
-        var map = new Dictionary<int, int>();
-        var verts = new List<int>();
-        var idx = new List<int>();
-        for (int k = 0; k + 2 < src.Length; k += 3)
-        {
-            int fresh = 0;
-            for (int j = 0; j < 3; j++) if (!map.ContainsKey(src[k + j])) fresh++;
-            if (verts.Count + fresh > maxVertices)
-            {
-                pieces.Add(new MeshPiece(verts.ToArray(), idx.ToArray()));
-                map.Clear(); verts.Clear(); idx.Clear();
-            }
-            for (int j = 0; j < 3; j++)
-            {
-                int v = src[k + j];
-                if (!map.TryGetValue(v, out int local))
-                {
-                    local = verts.Count;
-                    map[v] = local;
-                    verts.Add(v);
-                }
-                idx.Add(local);
-            }
-        }
-        if (idx.Count > 0) pieces.Add(new MeshPiece(verts.ToArray(), idx.ToArray()));
-        return pieces;
-    }
+    public List<MeshPiece> SplitSubmesh(int submesh, int maxVertices = 65535) =>
+        MeshPiece.Split(_submeshes[CheckSubmesh(submesh)], maxVertices);
 
     private int CheckSubmesh(int submesh) =>
         (uint)submesh < (uint)_submeshes.Count ? submesh : throw new ArgumentOutOfRangeException(nameof(submesh), $"the mesh has {_submeshes.Count} submeshes, not a submesh {submesh}");
@@ -388,4 +358,42 @@ public sealed class Mesh : EngineObject
 }
 
 /// <summary>A part of a submesh: which mesh vertices it uses, and its triangles as indices into that list.</summary>
-public sealed record MeshPiece(int[] Vertices, int[] Indices);
+public sealed record MeshPiece(int[] Vertices, int[] Indices)
+{
+    /// <summary>
+    /// Cuts a triangle list into pieces that each use at most <paramref name="maxVertices"/>
+    /// distinct vertices, renumbered into each piece's own vertex list in first-use order;
+    /// triangles keep their order. A list that fits is one piece.
+    /// </summary>
+    public static List<MeshPiece> Split(ReadOnlySpan<int> indices, int maxVertices = 65535)
+    {
+        if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices), "a piece needs room for one triangle");
+        var pieces = new List<MeshPiece>();
+        var map = new Dictionary<int, int>();
+        var verts = new List<int>();
+        var idx = new List<int>();
+        for (int k = 0; k + 2 < indices.Length; k += 3)
+        {
+            int fresh = 0;
+            for (int j = 0; j < 3; j++) if (!map.ContainsKey(indices[k + j])) fresh++;
+            if (verts.Count + fresh > maxVertices)
+            {
+                pieces.Add(new MeshPiece(verts.ToArray(), idx.ToArray()));
+                map.Clear(); verts.Clear(); idx.Clear();
+            }
+            for (int j = 0; j < 3; j++)
+            {
+                int v = indices[k + j];
+                if (!map.TryGetValue(v, out int local))
+                {
+                    local = verts.Count;
+                    map[v] = local;
+                    verts.Add(v);
+                }
+                idx.Add(local);
+            }
+        }
+        if (idx.Count > 0) pieces.Add(new MeshPiece(verts.ToArray(), idx.ToArray()));
+        return pieces;
+    }
+}

@@ -9,6 +9,8 @@ namespace Tavrin.Engine;
 public class MeshRenderer : Renderer
 {
     private MeshFilter? _filter;
+
+    protected override string DefaultShaderName => "Unlit/Texture";
     private readonly MeshBatchCache _cache = new();
 
     /// <summary>The mesh drawn: the shared mesh of the object's mesh filter.</summary>
@@ -22,6 +24,14 @@ public class MeshRenderer : Renderer
     }
 
     public override Bounds Bounds => DrawnMesh is { } m ? MeshBatches.WorldBounds(m.Bounds, Transform.LocalToWorldMatrix) : base.Bounds;
+
+    internal override bool TryGetCullingBounds(out Bounds bounds)
+    {
+        var m = DrawnMesh;
+        if (m is null) { bounds = default; return false; }
+        bounds = MeshBatches.WorldBounds(m.Bounds, Transform.LocalToWorldMatrix);
+        return true;
+    }
 
     protected internal override Vector3 SortPosition => DrawnMesh is { } m ? Transform.LocalToWorldMatrix.MultiplyPoint3x4(m.Bounds.Center) : Transform.Position;
 

@@ -20,7 +20,18 @@ public sealed class Projector : Behaviour
     [SerializeField] private float farClipPlane = 100f;
     [SerializeField] private int ignoreLayers;
     [SerializeField] private Material? material;
-    private readonly ConditionalWeakTable<Renderer, DrawBatch> _batches = new();
+    private readonly ConditionalWeakTable<Renderer, Projected> _batches = new();
+
+    /// <summary>A receiver's projected batch and what it was built from (rebuilt only when one of them changed).</summary>
+    private sealed class Projected
+    {
+        public readonly DrawBatch Batch = new(24, 36);
+        public Mesh? Mesh;
+        public int MeshVersion = -1, MaterialVersion = -1;
+        public Material? Material;
+        public Matrix4x4 Model, View;
+        public bool Moving;
+    }
     private bool[] _inside = [];
 
     public bool Orthographic { get => orthographic; set => orthographic = value; }
@@ -57,7 +68,19 @@ public sealed class Projector : Behaviour
         var mat = Material;
         if (mat is null) return;
         var tex = mat.GetTexture("_ShadowTex") ?? mat.MainTexture;
-        var b = _batches.GetValue(receiver, _ => new DrawBatch(24, 36));
+        var entry = _batches.GetValue(receiver, _ => new Projected());
+        var view = ViewProjectionMatrix;
+        // Positions that are not the mesh's own (skinned, in world space) change every frame.
+        bool moving = model.IsIdentity && receiver is SkinnedMeshRenderer;
+        if (!moving && !entry.Moving && ReferenceEquals(entry.Mesh, mesh) && entry.MeshVersion == mesh.Version && ReferenceEquals(entry.Material, mat)
+            && entry.MaterialVersion == mat.Version && entry.Model == model && entry.View == view)
+        {
+            if (entry.Batch.IndexCount > 0) pass.Add(entry.Batch);
+            return;
+        }
+        entry.Mesh = mesh; entry.MeshVersion = mesh.Version; entry.Material = mat; entry.MaterialVersion = mat.Version;
+        entry.Model = model; entry.View = view; entry.Moving = moving;
+        var b = entry.Batch;
         b.Clear();
         b.ResetState();
         b.UseShader(mat.Shader, mat);
@@ -66,8 +89,9 @@ public sealed class Projector : Behaviour
         b.Scissor = null;
         b.Texture = tex as Texture2D;
         b.RenderTexture = tex as RenderTexture;
-        b.Model = model;
-        var toProjector = ViewProjectionMatrix * model;
+        // World-space positions are drawn as they are; mesh-space ones with the receiver's matrix (kept on the GPU).
+        b.Model = model.IsIdentity ? null : model;
+        var toProjector = view * model;
         Color32 tint = mat.Tint;
         int first = b.VertexCount;
         // Vertices in the projector's view get texture coordinates 0..1 across it.

@@ -22,6 +22,7 @@ public static class RenderPipeline
     [ThreadStatic] private static List<ImageEffect>? s_effects;
     [ThreadStatic] private static List<DrawBatch>? s_blitBatches;
     [ThreadStatic] private static DrawBatch? s_sky;
+    [ThreadStatic] private static DrawList? s_list;
 
     private struct Entry
     {
@@ -44,9 +45,16 @@ public static class RenderPipeline
         }
     }
 
+    /// <summary>
+    /// The frame's draw list. The list and its passes are reused by the next build on the same
+    /// thread: draw it (or copy what is needed) before building again.
+    /// </summary>
     public static DrawList Build(EngineHost? host, int screenWidth, int screenHeight)
     {
-        var list = new DrawList(screenWidth, screenHeight);
+        var list = s_list;
+        s_list = null;
+        if (list is null) list = new DrawList(screenWidth, screenHeight);
+        else list.Reuse(screenWidth, screenHeight);
         // Take the scratch lists out while in use: a build started from inside a renderer or a
         // pass handler then gets lists of its own.
         var cameras = s_cameras ?? [];
@@ -65,7 +73,7 @@ public static class RenderPipeline
         try
         {
             Collect(host, renderers, projectors);
-            cameras.AddRange(Camera.EnabledCameras(host));
+            Camera.EnabledCameras(host, cameras);
             if (entries.Length < renderers.Count) entries = new Entry[Math.Max(16, renderers.Count + renderers.Count / 4)];
 
             foreach (var camera in cameras)
@@ -94,10 +102,13 @@ public static class RenderPipeline
 
                 int n = 0;
                 var toCamera = camera.WorldToCameraMatrix;
+                var viewProjection = camera.ViewProjectionMatrix;
                 for (int i = 0; i < renderers.Count; i++)
                 {
                     var r = renderers[i];
                     if (r.DrawsInOverlay || !camera.Draws(r.GameObject.Layer)) continue;
+                    // Boxes wholly outside the camera's view (pooled objects parked far away) are left out.
+                    if (r.TryGetCullingBounds(out var box) && OutsideView(viewProjection, box)) continue;
                     entries[n++] = new Entry
                     {
                         Key = SortKeyOf(r.SortingLayer, r.SortingOrder),
@@ -108,10 +119,8 @@ public static class RenderPipeline
                     };
                 }
                 entries.AsSpan(0, n).Sort(new EntryOrder());
-                var pass = new RenderPass(camera, target, tw, th, viewport, clear, camera.ViewProjectionMatrix, n + 1)
-                {
-                    ClearDepth = camera.ClearFlags != CameraClearFlags.Nothing,
-                };
+                var pass = list.RentPass(camera, target, tw, th, viewport, clear, viewProjection, n + 1);
+                pass.ClearDepth = camera.ClearFlags != CameraClearFlags.Nothing;
                 if (sky is not null && RenderSettings.SkyTexture(sky) is { } skyTexture) AddSky(pass, sky, skyTexture);
                 for (int i = 0; i < n; i++)
                 {
@@ -148,7 +157,27 @@ public static class RenderPipeline
             s_projectors = projectors;
             s_effects = effects;
             s_blitBatches = blitBatches;
+            s_list = list;
         }
+    }
+
+    /// <summary>True when all eight corners of the box lie beyond one side of the clip volume.</summary>
+    internal static bool OutsideView(in Matrix4x4 viewProjection, Bounds box)
+    {
+        Vector3 mn = box.Min, mx = box.Max;
+        int left = 0, right = 0, below = 0, above = 0, near = 0, far = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector4((i & 1) == 0 ? mn.X : mx.X, (i & 2) == 0 ? mn.Y : mx.Y, (i & 4) == 0 ? mn.Z : mx.Z, 1f);
+            var c = viewProjection * p;
+            if (c.X < -c.W) left++;
+            if (c.X > c.W) right++;
+            if (c.Y < -c.W) below++;
+            if (c.Y > c.W) above++;
+            if (c.Z < -c.W) near++;
+            if (c.Z > c.W) far++;
+        }
+        return left == 8 || right == 8 || below == 8 || above == 8 || near == 8 || far == 8;
     }
 
     /// <summary>Sort key of a renderer's batches: sorting layer, then sorting order.</summary>
@@ -179,18 +208,30 @@ public static class RenderPipeline
     private static void Collect(EngineHost? host, List<Renderer> renderers, List<Projector> projectors)
     {
         if (host is null) return;
-        foreach (var root in host.Scenes.AllRoots())
+        // Walks the live root lists (nothing here runs user code that could change them), so a
+        // frame allocates no copies of them.
+        var loaded = host.Scenes.Loaded;
+        for (int s = 0; s < loaded.Count; s++) CollectScene(loaded[s], renderers, projectors);
+        CollectScene(host.Scenes.KeepScene, renderers, projectors);
+    }
+
+    private static void CollectScene(Scene scene, List<Renderer> renderers, List<Projector> projectors)
+    {
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) CollectTree(roots[i], renderers, projectors);
+    }
+
+    private static void CollectTree(GameObject go, List<Renderer> renderers, List<Projector> projectors)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
         {
-            root.Visit(go =>
-            {
-                var list = go.ComponentList;
-                for (int i = 0; i < list.Count; i++)
-                {
-                    if (list[i] is Renderer { IsActiveAndEnabled: true } r) renderers.Add(r);
-                    else if (list[i] is Projector { IsActiveAndEnabled: true } p) projectors.Add(p);
-                }
-            }, false);
+            if (list[i] is Renderer { IsActiveAndEnabled: true } r) renderers.Add(r);
+            else if (list[i] is Projector { IsActiveAndEnabled: true } p) projectors.Add(p);
         }
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectTree(t.GetChild(i).GameObject, renderers, projectors);
     }
 
     /// <summary>The sky's picture over the whole viewport, behind everything the camera draws.</summary>

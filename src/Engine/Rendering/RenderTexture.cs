@@ -94,6 +94,10 @@ public sealed class RenderTexture : Texture
 
     [ThreadStatic] private static List<RenderTexture>? s_free;
 
+    /// <summary>Frames a free temporary texture may wait unused before it is destroyed (a screen size that changed leaves old ones behind).</summary>
+    public const int TemporaryLifetimeFrames = 300;
+    private int _releasedFrame;
+
     /// <summary>Whether this texture came from <see cref="GetTemporary"/> and is handed out now.</summary>
     public bool IsTemporaryInUse { get; private set; }
     private bool _temporary;
@@ -105,10 +109,17 @@ public sealed class RenderTexture : Texture
     public static RenderTexture GetTemporary(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.Default)
     {
         var free = s_free ??= [];
+        int now = Time.FrameCount;
         for (int i = free.Count - 1; i >= 0; i--)
         {
             var t = free[i];
             if (!IsAlive(t)) { free.RemoveAt(i); continue; }
+            if (now - t._releasedFrame > TemporaryLifetimeFrames)
+            {
+                free.RemoveAt(i);
+                DestroyImmediate(t);
+                continue;
+            }
             if (t.Width != width || t.Height != height || t.Depth != depth || t.Format != format) continue;
             free.RemoveAt(i);
             t.IsTemporaryInUse = true;
@@ -124,6 +135,7 @@ public sealed class RenderTexture : Texture
     {
         if (!IsAlive(texture) || !texture._temporary || !texture.IsTemporaryInUse) return;
         texture.IsTemporaryInUse = false;
+        texture._releasedFrame = Time.FrameCount;
         (s_free ??= []).Add(texture);
     }
 

@@ -55,7 +55,7 @@ public abstract class Renderer : Behaviour
         {
             if (EngineObject.IsAlive(_instance) && ReferenceEquals(_instance, sharedMaterial)) return _instance!;
             var source = SharedMaterial;
-            var copy = source is null ? new Material("Sprites/Default") { Name = "Sprites-Default" } : new Material(source);
+            var copy = source is null ? new Material(DefaultShaderName) { Name = DefaultShaderName.Replace('/', '-') } : new Material(source);
             copy.Name = (source?.Name ?? copy.Name) + " (Instance)";
             _instance = copy;
             sharedMaterial = copy;
@@ -67,6 +67,9 @@ public abstract class Renderer : Behaviour
             _instance = value;
         }
     }
+
+    /// <summary>The shader of the material made for a renderer that has none when its own is asked for.</summary>
+    protected virtual string DefaultShaderName => "Sprites/Default";
 
     /// <summary>
     /// All materials as assigned, one per submesh (the first is <see cref="SharedMaterial"/>);
@@ -103,7 +106,7 @@ public abstract class Renderer : Behaviour
                 var m = moreMaterials[i];
                 if (!(EngineObject.IsAlive(_moreInstances[i]) && ReferenceEquals(_moreInstances[i], m)))
                 {
-                    var copy = EngineObject.IsAlive(m) ? new Material(m) : new Material("Unlit/Texture") { Name = "Default" };
+                    var copy = EngineObject.IsAlive(m) ? new Material(m) : new Material(DefaultShaderName) { Name = DefaultShaderName.Replace('/', '-') };
                     copy.Name = (EngineObject.IsAlive(m) ? m.Name : copy.Name) + " (Instance)";
                     _moreInstances[i] = copy;
                     moreMaterials[i] = copy;
@@ -137,6 +140,16 @@ public abstract class Renderer : Behaviour
 
     /// <summary>The world box the renderer draws in (its position when it knows no better).</summary>
     public virtual Bounds Bounds => new(Transform.Position, Vector3.Zero);
+
+    /// <summary>
+    /// The world box cameras test against their view before asking for batches; false when the
+    /// renderer is always asked (it knows no cheap box).
+    /// </summary>
+    internal virtual bool TryGetCullingBounds(out Bounds bounds)
+    {
+        bounds = default;
+        return false;
+    }
 
     /// <summary>Whether some camera drew it in the last frame built.</summary>
     public bool IsVisible => LastDrawnFrame >= 0 && LastDrawnFrame >= Time.FrameCount - 1;

@@ -14,6 +14,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     [SerializeField] private bool updateWhenOffscreen;
     private readonly MeshBatchCache _cache = new();
     private Vector3[] _skinned = [];
+
+    protected override string DefaultShaderName => "Unlit/Texture";
     private Matrix4x4[] _boneMatrices = [];
     private int _skinnedFrame = -1, _skinnedMeshVersion = -1;
 
@@ -56,6 +58,15 @@ public sealed class SkinnedMeshRenderer : Renderer
             foreach (var p in world) b.Encapsulate(p);
             return b;
         }
+    }
+
+    /// <summary>Unskinned meshes are culled by their box; skinned ones are always drawn (their pose can reach anywhere).</summary>
+    internal override bool TryGetCullingBounds(out Bounds bounds)
+    {
+        var m = SharedMesh;
+        if (m is null || IsSkinned || UpdateWhenOffscreen) { bounds = default; return false; }
+        bounds = MeshBatches.WorldBounds(m.Bounds, Transform.LocalToWorldMatrix);
+        return true;
     }
 
     protected internal override void Submit(RenderPass pass)

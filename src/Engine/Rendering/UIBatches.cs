@@ -45,6 +45,12 @@ public static class UIBatches
                 case RenderTexture rt: b.RenderTexture = rt; break;
                 case FontAtlas atlas: b.Texture = TextureOf(atlas); break;
             }
+            if (ui.Material is { } material)
+            {
+                // A UI material with its own shader (a blur, a wave): its program, UI blending and no depth.
+                b.Shader = material.Shader;
+                b.Material = material;
+            }
             b.Blend = blend;
             b.SortKey = sortKey;
             b.Scissor = ui.Clip is { } c ? ToPixels(c) : null;

@@ -303,4 +303,34 @@ public sealed class BestHttpTests
         Assert.True(net.StepUntil(() => net.Eval("d.isDone") is true));
         Assert.Equal("string", net.Eval("type(d.error)"));
     });
+
+    [Theory]
+    [InlineData("abort", "Request Aborted!")]
+    [InlineData("timeout", "Processing the request Timed Out!")]
+    [InlineData("connect", "Connection Timed Out!")]
+    [InlineData("certificate", "Request Finished with Error! ")]
+    public void Scripts_see_every_final_state_through_error_and_isDone(string how, string error) => LuaNet.Within(net =>
+    {
+        var server = Server(net);
+        var tls = Server(net, TestAuthority.Shared.SelfSigned);
+        using var hang = new HangingListener();
+        Assert.True(hang.Hangs, "the accept queue did not fill");
+        string setup = how switch
+        {
+            "abort" => $"w = BestHttpWWW.New('{server.Url("/late-headers")}') w:Send() w:Abort()",
+            "timeout" => $"w = BestHttpWWW.New('{server.Url("/slow-body")}') w.timeout = 0.3 w:Send()",
+            "connect" => $"w = BestHttpWWW.New('http://127.0.0.1:{hang.Port}/') w.ConnectTimeout = 0.3 w:Send()",
+            _ => $"w = BestHttpWWW.New('{tls.Url("/ok")}') w:Send()",
+        };
+        net.Run("calls = 0 " + setup + " w.Callback = function(request, response) calls = calls + 1 ; noResponse = response == nil end");
+        Assert.Equal(false, net.Eval("w.isDone"));
+        Assert.Equal("nil", net.Eval("type(w.error)"));
+        Assert.True(net.StepUntil(() => net.Eval("w.isDone") is true));
+        Assert.Equal(error, net.Eval("w.error"));
+        net.StepFor(100);
+        Assert.Equal(1.0, net.Eval("calls"));
+        Assert.Equal(true, net.Eval("noResponse"));
+        net.Run("ok, err = pcall(function() return w.text end)");
+        Assert.Equal(false, net.Eval("ok"));
+    });
 }

@@ -21,6 +21,15 @@ public sealed class LauncherLuaTests
         return ((IPEndPoint)l.LocalEndPoint!).Port;
     }
 
+    /// <summary>True when the client ends the connection (end of stream or reset) within the time, sending nothing.</summary>
+    private static bool EndsWithin(PeerConnection c, TimeSpan time)
+    {
+        using var cts = new CancellationTokenSource(time);
+        try { return LuaNet.Await(c.ReadMessageAsync(cts.Token)) is null; }
+        catch (OperationCanceledException) { return false; }
+        catch (Exception e) when (e is IOException or SocketException) { return true; }
+    }
+
     [Fact]
     public void Scripts_see_the_network_classes_under_their_unprefixed_names() => LuaNet.Within(net =>
     {
@@ -305,7 +314,7 @@ public sealed class LauncherLuaTests
         int accepted = server.Accepted;
         Assert.InRange(accepted, 1, 6);
         for (int i = 0; i < accepted; i++)
-            Assert.Null(LuaNet.Await(LuaNet.Await(server.NextConnectionAsync()).ReadMessageAsync(TimeSpan.FromSeconds(10))));
+            Assert.True(EndsWithin(LuaNet.Await(server.NextConnectionAsync()), TimeSpan.FromSeconds(8)), "a connection was left open");
         Assert.All(net.Events, e => Assert.True(e is "OnOpen|0|" or "OnClose|Stop|", e));
         // No stopped tag reconnects (their delay is 20 ms).
         net.StepFor(300);

@@ -124,17 +124,18 @@ public sealed class WebSocketLauncherTests
     [Fact]
     public void The_server_closing_gives_an_empty_reason_fails_what_waits_and_reconnects_once() => LuaNet.Within(net =>
     {
-        var server = Server(net, s => s.IgnoreRequests = true);
+        var server = Server(net, s => { s.IgnoreRequests = true; s.IgnorePings = true; });
         net.Run("IO.WebSocketLauncher.Init()");
         net.Run($"wsstart('hall', '{server.Url("/session")}', 30)");
         Assert.True(net.StepUntilEvents(1));
         var peer = LuaNet.Await(server.NextConnectionAsync());
-        net.Run("IO.WebSocketLauncher.Request('hall', 'Q', onAnswer)");
-        LuaNet.Await(server.NextReceivedAsync(m => m[0] == 1));
+        net.Run("IO.WebSocketLauncher.Request('hall', 'Q', onAnswer) IO.WebSocketLauncher.Lag('hall', onLag)");
+        LuaNet.Await(server.NextReceivedAsync(m => m[0] == 3));
         LuaNet.Await(peer.CloseAsync());
         Assert.True(net.StepUntilEvents(3));
         Assert.Equal(["OnOpen|0|", "OnClose||", "OnOpen|0|"], net.Events);
-        Assert.Equal(["2|"], net.Answers);
+        // What waited for the closed connection is answered as failed, not left hanging.
+        Assert.Equal(["2|", "lag|2147483647"], net.Answers);
         net.StepFor(300);
         Assert.Equal(2, server.Accepted);
         Assert.Equal(3, net.Events.Length);
@@ -218,9 +219,13 @@ public sealed class WebSocketLauncherTests
         Assert.StartsWith("OnError|", net.Events[0]);
         net.Run("IO.WebSocketLauncher.Stop('hall')");
         int seen = net.Events.Length;
+        // An attempt already under way may still report its end (its error, or the stop's close)...
+        net.StepFor(300);
+        int settled = net.Events.Length;
+        Assert.InRange(settled - seen, 0, 1);
+        // ...but nothing tries again, while an attempt every 50 ms would keep failing.
         net.StepFor(600);
-        Assert.Equal(seen, net.Events.Length);
-        Assert.InRange(seen, 1, 2);
+        Assert.Equal(settled, net.Events.Length);
     });
 
     [Fact]
@@ -322,5 +327,17 @@ public sealed class WebSocketLauncherTests
         net.Run($"wsstart('hall', '{server.Url("/session")}', 1000, false)");
         Assert.True(net.StepUntilEvents(1));
         Assert.StartsWith("OnError|", net.Events[0]);
+    });
+
+    [Fact]
+    public void Scripts_may_raise_a_dispatcher_events_by_hand_and_they_arrive_at_the_next_drain() => LuaNet.Within(net =>
+    {
+        using var log = new App.DebugMessages();
+        net.Run("IO.WebSocketLauncher.Init()");
+        net.Run("d = IO.WebSocketDispatcher.New(trigger) d:OnOpen() d:OnPush('abc') d:OnClose('') d:OnError('bad') d:OnRequest('q', nil)");
+        Assert.Empty(net.Events);
+        Assert.True(net.StepUntilEvents(4));
+        Assert.Equal(["OnOpen|0|", "OnPush|0|abc", "OnClose||", "OnError|bad|"], net.Events);
+        Assert.True(net.StepUntil(() => log.Lines.Any(l => l.Contains("Client shouldn't handle request!"))));
     });
 }

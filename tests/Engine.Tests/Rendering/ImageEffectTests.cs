@@ -160,6 +160,44 @@ public sealed class ImageEffectTests : IDisposable
         Assert.True(pooled > 0);
     }
 
+    [Fact]
+    public void An_effect_on_a_camera_with_a_viewport_rect_draws_only_into_that_rectangle()
+    {
+        var go = new GameObject("left");
+        go.Transform.Position = new Vector3(0, 0, -5);
+        var cam = go.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Red;
+        cam.Rect = new Rect(0, 0, 0.5f, 1);
+        cam.GameObject.AddComponent<TVVignette>().Size = 0;     // keeps every colour: a plain copy
+        var shot = SoftwareRenderer.Render(RenderPipeline.Build(t.Host, 1136, 640));
+        (byte, byte, byte) At(int x, int y) { int i = ((639 - y) * 1136 + x) * 4; return (shot[i], shot[i + 1], shot[i + 2]); }
+        Assert.Equal((255, 0, 0), At(100, 320));
+        Assert.Equal((255, 0, 0), At(560, 600));
+        Assert.Equal((0, 0, 0), At(700, 320));        // right half: no camera, screen black
+    }
+
+    [Fact]
+    public void Temporaries_come_back_from_the_pool_and_long_unused_ones_are_destroyed()
+    {
+        var a = RenderTexture.GetTemporary(33, 17);
+        RenderTexture.ReleaseTemporary(a);
+        var b = RenderTexture.GetTemporary(33, 17);
+        Assert.Same(a, b);
+        var other = RenderTexture.GetTemporary(34, 17);
+        Assert.NotSame(a, other);
+        RenderTexture.ReleaseTemporary(b);
+        RenderTexture.ReleaseTemporary(other);
+        RenderTexture.ReleaseTemporary(other);      // twice: ignored
+        t.Step(RenderTexture.TemporaryLifetimeFrames + 2);
+        var fresh = RenderTexture.GetTemporary(33, 17);
+        Assert.NotSame(a, fresh);
+        Assert.True(a.IsDestroyed);
+        Assert.True(other.IsDestroyed);
+        RenderTexture.ReleaseTemporary(fresh);
+    }
+
     private sealed class Broken : ImageEffect
     {
         protected override string DefaultShaderName => "Hidden/BlitCopy";

@@ -83,6 +83,17 @@ public sealed class MaterialTests : IDisposable
         Assert.Equal(Color.White, shared.GetColor("_tex_cc"));
     }
 
+    [Fact]
+    public void A_renderer_without_a_material_makes_one_of_its_kind()
+    {
+        var mesh = new GameObject("m").AddComponent<MeshRenderer>();
+        var sprite = new GameObject("s").AddComponent<SpriteRenderer>();
+        Assert.Equal("Unlit/Texture", mesh.Material.ShaderName);
+        Assert.True(mesh.Material.Shader.DepthTest);
+        Assert.Equal("Sprites/Default", sprite.Material.ShaderName);
+        Assert.Equal("Sprites-Default (Instance)", sprite.Material.Name);
+    }
+
     [Theory]
     [InlineData("Opaque", "", true)]
     [InlineData("Opaque", "RenderType", true)]

@@ -66,6 +66,22 @@ public sealed class Scene3DTests : IDisposable
         Assert.Equal((0, 0, 0), Pixel(shot, 2, 2));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, true)]
+    [InlineData(1000f, 0f, 0f, false)]       // a pooled object's parking place
+    [InlineData(0f, 0f, -30f, false)]        // behind the camera
+    [InlineData(10.5f, 0f, 0f, true)]        // partly across the right edge of the view
+    [InlineData(0f, 0f, 2000f, false)]       // beyond the far plane
+    public void Meshes_outside_the_view_are_left_out_of_the_pass(float x, float y, float z, bool drawn)
+    {
+        var cam = Perspective(Color.Black);
+        cam.FarClipPlane = 1000;
+        var cube = Cube(new Vector3(x, y, z), Color.Red);
+        var pass = RenderPipeline.Build(t.Host, W, H).CameraPasses[0];
+        Assert.Equal(drawn, pass.Batches.Count == 1);
+        Assert.Equal(drawn, cube.IsVisible);
+    }
+
     [Fact]
     public void Back_faces_are_culled_so_a_cube_shows_its_front()
     {
@@ -268,6 +284,13 @@ public sealed class ProjectorAndCanvasTests : IDisposable
         var (r, _, _) = Pixel(shot, (int)under.X, (int)under.Y);
         Assert.InRange(r, 100, 160);                                     // half-dark shadow under the caster
         Assert.Equal((255, 255, 255), Pixel(shot, (int)outside.X, (int)outside.Y));   // outside the projector's view
+        // The projected copy is rebuilt only when the projector, the receiver or the material changes.
+        DrawBatch Projected() => RenderPipeline.Build(t.Host, W, H).CameraPasses.SelectMany(p => p.Batches).Single(b => b.Shader?.Program == "projector");
+        int version = Projected().ContentVersion;
+        Assert.Equal(version, Projected().ContentVersion);
+        light.Transform.Position = new Vector3(0.5f, 12, 0);
+        Assert.NotEqual(version, Projected().ContentVersion);
+
         // Ignored layers get nothing.
         projector.IgnoreLayers = ~0;
         shot = SoftwareRenderer.Render(RenderPipeline.Build(t.Host, W, H));
@@ -305,5 +328,26 @@ public sealed class CameraCanvasTests
         cam.Enabled = false;
         list = RenderPipeline.Build(host, w, h);
         Assert.NotEmpty(list.Overlay.Batches);
+    }
+}
+
+public sealed class UiMaterialTests
+{
+    [Fact]
+    public void A_ui_graphic_with_a_blur_material_draws_with_its_shader_and_plain_ones_batch_together()
+    {
+        using var ui = new Tavrin.Engine.Tests.UI.UiFixture();
+        var canvas = ui.NewCanvas();
+        var a = Tavrin.Engine.Tests.UI.UiFixture.Rect(canvas.Transform, "a", 0, 0, 50, 50).GameObject.AddComponent<Tavrin.Engine.UI.Image>();
+        var b = Tavrin.Engine.Tests.UI.UiFixture.Rect(canvas.Transform, "b", 60, 0, 50, 50).GameObject.AddComponent<Tavrin.Engine.UI.Image>();
+        var reel = Tavrin.Engine.Tests.UI.UiFixture.Rect(canvas.Transform, "reel", 120, 0, 50, 50).GameObject.AddComponent<Tavrin.Engine.UI.RawImage>();
+        var blur = new Material("UI/Blur");
+        blur.SetInt("_Iteration", 5);
+        reel.Material = blur;
+        var overlay = RenderPipeline.Build(ui.Test.Host, 800, 600).Overlay;
+        Assert.Equal(2, overlay.Batches.Count);
+        Assert.Null(overlay.Batches[0].Shader);
+        Assert.Equal("blur", overlay.Batches[1].Shader!.Program);
+        Assert.Same(blur, overlay.Batches[1].Material);
     }
 }

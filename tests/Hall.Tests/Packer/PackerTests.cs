@@ -83,6 +83,18 @@ public sealed class PackerTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_archive_folder_gives_no_archive_and_no_list_line()
+    {
+        Fixture();
+        Directory.CreateDirectory(Path.Combine(Src, "modules", "Fish", "extra_lua"));   // emptied, as a moved file leaves it
+        var log = new StringWriter();
+        new ContentPacker(log).Pack(Src, Out);
+        Assert.False(File.Exists(Path.Combine(Out, "Fish", "extra_lua.u3d")));
+        Assert.DoesNotContain("extra_lua", File.ReadAllText(Path.Combine(Out, "Fish", "FishAssetsList.ini")));
+        Assert.Contains("holds no files", log.ToString());
+    }
+
+    [Fact]
     public void Packed_archives_load_as_engine_assets()
     {
         Fixture();

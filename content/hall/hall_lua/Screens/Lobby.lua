@@ -20,6 +20,7 @@ Lobby.Demos = {
   { name = "3D", play = { game = "Hall", path = "Hall", title = "3D", entry = "Scene3DMain" } },
   { name = "Mesh", play = { game = "Hall", path = "Hall", title = "Mesh LOD", entry = "MeshReduceMain" } },
   { name = "Sim", screen = "Screens.SimDemo" },
+  { name = "Device", screen = "Screens.DeviceDemo" },
 }
 
 function Lobby.Build(root, handlers)
@@ -28,12 +29,15 @@ function Lobby.Build(root, handlers)
   local _, hello = UIKit.Text(panel, "Hello", "", 28, 24, -24, 280, 54, Engine.UI.TextAnchor.MiddleLeft, 0, 1)
   UIKit.Button(panel, "Settings", "Settings", -134, -24, 150, 54, handlers.settings, nil, 1, 1)
   UIKit.Button(panel, "Log", "Log", -24, -24, 96, 54, handlers.log, UIKit.Colors.muted, 1, 1)
-  local _, status = UIKit.Text(panel, "Status", "Choose a game", 24, 0, 84, 600, 36, nil, 0.5, 0)
-  -- The host's demo screens, in a row along the bottom edge.
+  -- The host's demo screens, in rows of five along the bottom edge (five fit the narrowest window).
+  local perRow = 5
+  local rows = math.ceil(#Lobby.Demos / perRow)
+  local _, status = UIKit.Text(panel, "Status", "Choose a game", 24, 0, 84 + (rows - 1) * 56, 600, 36, nil, 0.5, 0)
   for i, d in ipairs(Lobby.Demos) do
     local open = d.screen and function() require(d.screen).Open(root) end
       or d.play and function() handlers.play(d.play) end or handlers[d.handler]
-    UIKit.Button(panel, d.name, d.name, 24 + (i - 1) * 124, 24, 116, 48, open, UIKit.Colors.muted, 0, 0)
+    local col, row = (i - 1) % perRow, math.floor((i - 1) / perRow)
+    UIKit.Button(panel, d.name, d.name, 24 + col * 124, 24 + (rows - 1 - row) * 56, 116, 48, open, UIKit.Colors.muted, 0, 0)
   end
   for i, m in ipairs(Lobby.Modules) do
     local x = (i - 2) * 210

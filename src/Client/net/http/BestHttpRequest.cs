@@ -172,10 +172,9 @@ public sealed class BestHttpRequest : IDisposable
     {
         using var time = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
         time.CancelAfter(Timeout ?? HttpService.DefaultTimeout);
-        MainThread(() =>
-        {
-            if (State == States.Queued) Volatile.Write(ref _state, (int)States.Processing);
-        });
+        // Queued to processing needs no hand-over: nothing runs on it, and only the main thread
+        // moves a request on to its final state.
+        Interlocked.CompareExchange(ref _state, (int)States.Processing, (int)States.Queued);
         try
         {
             using var message = new HttpRequestMessage(Method, Uri)

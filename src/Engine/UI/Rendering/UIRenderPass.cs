@@ -130,14 +130,45 @@ public static class UIRenderPass
     static void RunGui(RenderPass pass)
     {
         if (EngineHost.Current is not { } host) return;
-        var callbacks = new List<Behaviour>();
-        foreach (var root in host.Scenes.AllRoots())
-            root.Visit(go =>
-            {
-                foreach (var c in go.ComponentList)
-                    if (c is Behaviour { IsActiveAndEnabled: true } b && b is IOnGui) callbacks.Add(b);
-            }, false);
-        if (callbacks.Count == 0) return;
+        // The scratch list is taken out while in use, so a GUI callback that draws a frame gets its own.
+        var callbacks = s_guiScratch ?? new List<Behaviour>();
+        s_guiScratch = null;
+        try
+        {
+            callbacks.Clear();
+            var loaded = host.Scenes.Loaded;
+            for (int s = 0; s < loaded.Count; s++) CollectGui(loaded[s], callbacks);
+            CollectGui(host.Scenes.KeepScene, callbacks);
+            if (callbacks.Count == 0) return;
+            RunGui(pass, host, callbacks);
+        }
+        finally
+        {
+            callbacks.Clear();
+            s_guiScratch = callbacks;
+        }
+    }
+
+    [ThreadStatic] static List<Behaviour>? s_guiScratch;
+
+    static void CollectGui(Scene scene, List<Behaviour> into)
+    {
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) CollectGui(roots[i], into);
+    }
+
+    static void CollectGui(GameObject go, List<Behaviour> into)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour { IsActiveAndEnabled: true } b && b is IOnGui) into.Add(b);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectGui(t.GetChild(i).GameObject, into);
+    }
+
+    static void RunGui(RenderPass pass, EngineHost host, List<Behaviour> callbacks)
+    {
         var state = States.GetValue(host, _ => new GuiState());
         var input = host.InputState;
         float h = host.ScreenState.Height;

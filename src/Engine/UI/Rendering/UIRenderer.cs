@@ -155,7 +155,7 @@ public static class UIRenderer
             Scratch.Add(v);
         }
         if (r.Material?.GetTexture(SecondTextureProperty) is Texture2D second && !second.IsDestroyed) EmitWithSecondTexture(list, r.Texture, second, mesh.Indices, clip);
-        else list.Add(Scratch, mesh.Indices, r.Texture, clip);
+        else list.Add(Scratch, mesh.Indices, r.Texture, clip, r.Material);
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Tavrin.Lua.Modules.Protobuf;
 using static Tavrin.Lua.Interop.LuaNative;
+using static Tavrin.Lua.Modules.ModuleArgs;
 
 namespace Tavrin.Lua.Modules.Pb;
 
@@ -39,33 +40,7 @@ public static unsafe class PbModule
         ManagedModules.SetLoaded(state, Name);
     }
 
-    static void Reg(LuaState state, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
-    {
-        IntPtr L = state.L;
-        lua_pushstring(L, name);
-        state.PushFunction(fn);
-        lua_rawset(L, -3);
-    }
-
     // ------------------------------------------------------------------ argument helpers
-
-    static string CheckString(IntPtr L, int arg, string fn)
-    {
-        int t = lua_type(L, arg);
-        if (t != LUA_TSTRING && t != LUA_TNUMBER)
-            throw new WireFormatException($"bad argument #{arg} to '{fn}' (string expected, got {lua_typename(t)})");
-        return lua_tostring(L, arg)!;
-    }
-
-    static ReadOnlySpan<byte> CheckBytes(IntPtr L, int arg, string fn, bool nilIsEmpty = false)
-    {
-        int t = lua_type(L, arg);
-        if (nilIsEmpty && t is LUA_TNIL or LUA_TNONE) return default;
-        if (t != LUA_TSTRING)
-            throw new WireFormatException($"bad argument #{arg} to '{fn}' (string expected, got {lua_typename(t)})");
-        byte* p = lua_tolstring(L, arg, out nuint len);
-        return new ReadOnlySpan<byte>(p, (int)len);
-    }
 
     static ProtoType CheckType(IntPtr L, PbState s, int arg, string fn)
     {
@@ -90,14 +65,7 @@ public static unsafe class PbModule
     {
         try
         {
-            string path = CheckString(L, 1, "loadfile");
-            byte[] data;
-            try { data = File.ReadAllBytes(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-            {
-                throw new WireFormatException($"cannot open schema file '{path}': {e.Message}");
-            }
-            return LoadBytes(L, data);
+            return LoadBytes(L, ReadFile(CheckString(L, 1, "loadfile"), "schema file"));
         }
         catch (Exception e) { return Fail(L, e); }
     }

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Tavrin.Lua.Modules.Pb;
 using Tavrin.Lua.Modules.Protobuf;
 using static Tavrin.Lua.Interop.LuaNative;
+using static Tavrin.Lua.Modules.ModuleArgs;
 
 namespace Tavrin.Lua.Modules.ProtobufC;
 
@@ -31,13 +32,6 @@ public static unsafe class ProtobufCModule
         ManagedModules.SetLoaded(state, Name);
     }
 
-    static void Reg(LuaState state, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
-    {
-        lua_pushstring(state.L, name);
-        state.PushFunction(fn);
-        lua_rawset(state.L, -3);
-    }
-
     static StrongBox<string> Last(IntPtr L) => s_lastError.GetValue(LuaState.FromL(L), _ => new StrongBox<string>(""));
 
     static int Fail(IntPtr L, Exception e)
@@ -47,22 +41,12 @@ public static unsafe class ProtobufCModule
         return LuaState.RaiseMessage(L, message);
     }
 
-    static string CheckString(IntPtr L, int arg, string fn)
-    {
-        int t = lua_type(L, arg);
-        if (t != LUA_TSTRING) throw new WireFormatException($"bad argument #{arg} to '{fn}' (string expected, got {lua_typename(t)})");
-        return lua_tostring(L, arg)!;
-    }
-
     static ReadOnlySpan<byte> Bytes(IntPtr L, int arg, string fn)
     {
-        if (lua_type(L, arg) != LUA_TSTRING)
-            throw new WireFormatException($"bad argument #{arg} to '{fn}' (string expected, got {lua_typename(lua_type(L, arg))})");
-        byte* p = lua_tolstring(L, arg, out nuint len);
-        int n = (int)len;
+        var data = CheckBytes(L, arg, fn);
         // An explicit length may shorten the buffer, never lengthen it.
-        if (lua_type(L, arg + 1) == LUA_TNUMBER) n = (int)Math.Clamp(lua_tonumber(L, arg + 1), 0, n);
-        return new ReadOnlySpan<byte>(p, n);
+        if (lua_type(L, arg + 1) == LUA_TNUMBER) data = data[..(int)Math.Clamp(lua_tonumber(L, arg + 1), 0, data.Length)];
+        return data;
     }
 
     static void RegisterBytes(IntPtr L, ReadOnlySpan<byte> data)
@@ -85,14 +69,7 @@ public static unsafe class ProtobufCModule
     {
         try
         {
-            string path = CheckString(L, 1, "register_file");
-            byte[] data;
-            try { data = File.ReadAllBytes(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-            {
-                throw new WireFormatException($"cannot open '{path}': {e.Message}");
-            }
-            RegisterBytes(L, data);
+            RegisterBytes(L, ReadFile(CheckString(L, 1, "register_file"), "schema file"));
             return 0;
         }
         catch (Exception e) { return Fail(L, e); }

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tavrin.Lua.Modules.Protobuf;
 using static Tavrin.Lua.Interop.LuaNative;
+using static Tavrin.Lua.Modules.ModuleArgs;
 
 namespace Tavrin.Lua.Modules.Sproto;
 
@@ -42,13 +43,6 @@ public static unsafe class SprotoModule
         ManagedModules.SetLoaded(state, Name);
     }
 
-    static void Reg(LuaState state, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
-    {
-        lua_pushstring(state.L, name);
-        state.PushFunction(fn);
-        lua_rawset(state.L, -3);
-    }
-
     static int Fail(IntPtr L, Exception e) =>
         LuaState.RaiseMessage(L, e is WireFormatException ? e.Message : $"sproto: {e.GetType().Name}: {e.Message}");
 
@@ -81,14 +75,6 @@ public static unsafe class SprotoModule
         var b = CheckBox(L, arg, fn, wantType: true);
         var s = SchemaOf(L, b);
         return b.Type < s.Types.Count ? s.Types[b.Type] : throw new WireFormatException("bad sproto type");
-    }
-
-    static ReadOnlySpan<byte> CheckBytes(IntPtr L, int arg, string fn)
-    {
-        if (lua_type(L, arg) != LUA_TSTRING)
-            throw new WireFormatException($"bad argument #{arg} to '{fn}' (string expected, got {lua_typename(lua_type(L, arg))})");
-        byte* p = lua_tolstring(L, arg, out nuint len);
-        return new ReadOnlySpan<byte>(p, (int)len);
     }
 
     static int NewHandle(IntPtr L, SprotoSchema schema)
