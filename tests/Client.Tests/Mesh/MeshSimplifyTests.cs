@@ -158,8 +158,13 @@ public sealed class MeshSimplifyTests
     [Fact]
     public void The_manager_reports_missing_data()
     {
+        // The log is process-wide and other tests run alongside: keep this thread's lines only.
         var logs = new List<(string, LogKind)>();
-        void OnLog(string message, string _, LogKind kind) => logs.Add((message, kind));
+        int thread = Environment.CurrentManagedThreadId;
+        void OnLog(string message, string _, LogKind kind)
+        {
+            if (Environment.CurrentManagedThreadId == thread) logs.Add((message, kind));
+        }
         Debug.MessageLogged += OnLog;
         try
         {
