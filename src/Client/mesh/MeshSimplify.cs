@@ -136,7 +136,7 @@ public class MeshSimplify : Behaviour
             var mesh = SourceMeshOf(go);
             if (mesh is not null && mesh.VertexCount > 0)
             {
-                m.OriginalMesh ??= mesh;
+                if (!EngineObject.IsAlive(m.OriginalMesh)) m.OriginalMesh = mesh;
                 RemoveSimplifiers(go);
                 m.MeshSimplifier = go.AddComponent<Simplifier>();
                 m.ConfigureSimplifier();
