@@ -102,7 +102,7 @@ public sealed class Triangle
         {
             if (i == c) continue;
             var w = Corner(i);
-            w.ListNeighbors.Remove(vold);
+            w.RemoveNeighbor(vold);
             w.AddNeighbor(vnew);
             vnew.AddNeighbor(w);
         }

@@ -33,22 +33,39 @@ public sealed class Vertex : IHeapNode, IComparable<Vertex>
     /// <summary>Adds <paramref name="n"/> to the neighbours unless it is there already.</summary>
     internal void AddNeighbor(Vertex n)
     {
-        if (!ListNeighbors.Contains(n)) ListNeighbors.Add(n);
+        if (NeighborIndex(n) < 0) ListNeighbors.Add(n);
+    }
+
+    /// <summary>The position of <paramref name="n"/> among the neighbours, or −1 (by reference: the lists are searched very often).</summary>
+    internal int NeighborIndex(Vertex n)
+    {
+        var list = CollectionsMarshal.AsSpan(ListNeighbors);
+        for (int i = 0; i < list.Length; i++)
+            if (ReferenceEquals(list[i], n)) return i;
+        return -1;
+    }
+
+    /// <summary>Removes <paramref name="n"/> from the neighbours if it is there.</summary>
+    internal void RemoveNeighbor(Vertex n)
+    {
+        int i = NeighborIndex(n);
+        if (i >= 0) ListNeighbors.RemoveAt(i);
     }
 
     /// <summary>Unlinks this vertex from its neighbours' lists; its own lists stay as they are.</summary>
     public void Destructor()
     {
-        foreach (var n in ListNeighbors) n.ListNeighbors.Remove(this);
+        foreach (var n in ListNeighbors) n.RemoveNeighbor(this);
     }
 
     /// <summary>Drops <paramref name="n"/> from the neighbours when no face of this vertex still holds it.</summary>
     public void RemoveIfNonNeighbor(Vertex n)
     {
-        if (!ListNeighbors.Contains(n)) return;
-        foreach (var f in ListFaces)
+        int at = NeighborIndex(n);
+        if (at < 0) return;
+        foreach (var f in CollectionsMarshal.AsSpan(ListFaces))
             if (f.HasVertex(n)) return;
-        ListNeighbors.Remove(n);
+        ListNeighbors.RemoveAt(at);
     }
 
     /// <summary>True when some neighbour shares exactly one of this vertex's faces: the edge to it is open.</summary>
