@@ -31,6 +31,7 @@ public static class Program
             ["net"] = r => Net.NetBench.Run(r),
             ["lua"] = Lua.LuaBench.Run,
             ["render"] = Render.RenderBench.Run,
+            ["mesh"] = Mesh.MeshBench.Run,
         };
         if (area != "all" && !byArea.ContainsKey(area) && !custom.ContainsKey(area))
         {

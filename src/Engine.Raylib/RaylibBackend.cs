@@ -15,6 +15,7 @@ public sealed class RaylibBackend : IEngineBackend, IAudioBackend, IScreenReadba
     private IAudioDevice _audio;
     private bool _inFrame, _shutDown;
     private int _targetFps = -1;
+    private readonly FramePacer _pacer = new();
 
     /// <summary>Opens the window (and the sound card when there is one).</summary>
     /// <exception cref="InvalidOperationException">No display or no usable OpenGL.</exception>
@@ -123,6 +124,7 @@ public sealed class RaylibBackend : IEngineBackend, IAudioBackend, IScreenReadba
         _inFrame = false;
         RlglDraw.Flush();
         RL.EndDrawing();
+        _pacer.Wait(_targetFps);
     }
 
     /// <summary>The back buffer as drawn so far this frame (rows top first).</summary>
@@ -134,11 +136,12 @@ public sealed class RaylibBackend : IEngineBackend, IAudioBackend, IScreenReadba
 
     private void PaceTo(int fps)
     {
-        // raylib sleeps in EndDrawing to hold the rate; 0 or less runs as fast as it can.
+        // The rate is held by the pacer after each frame (it sleeps); raylib's own wait, which
+        // busy-waits much of each frame, stays off. 0 or less runs as fast as it can.
         int want = Math.Max(0, fps);
         if (want == _targetFps) return;
+        if (_targetFps < 0) RL.SetTargetFPS(0);
         _targetFps = want;
-        RL.SetTargetFPS(want);
     }
 
     /// <summary>Puts the text on the window system's clipboard (main thread, window open).</summary>

@@ -7,13 +7,14 @@ public sealed class HallOptions
     static string InstallListName => HallFramework.Tavrin_AppConst.AssetsConfig + ".ini";
 
     public const string Usage =
-        "usage: Tavrin.Hall [--content DIR] [--data DIR] [--frames N] [--screenshot FILE.png] [--headless] [--ui-demo]\n" +
+        "usage: Tavrin.Hall [--content DIR] [--data DIR] [--frames N] [--screenshot FILE.png] [--headless] [--ui-demo] [--push FILE.json]\n" +
         "  --content DIR          read-only install folder to run from\n" +
         "  --data DIR             writable root folder (default: the per-user data folder)\n" +
         "  --frames N             run N frames, then exit\n" +
         "  --screenshot FILE.png  save the last frame as a PNG picture\n" +
         "  --headless             no window, GPU or audio; deterministic clock\n" +
         "  --ui-demo              show the engine's UI demo (every control) instead of the hall\n" +
+        "  --push FILE.json       deliver this push message once the hall listens for pushes (with --content)\n" +
         "  --help                 this text";
 
     /// <summary>The install folder, or null when none was given.</summary>
@@ -27,6 +28,8 @@ public sealed class HallOptions
     /// <summary>Open the engine's UI control demo instead of the hall or the engine demo scene.</summary>
     public bool UiDemo { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>A push message (JSON) to deliver at start, or null.</summary>
+    public string? PushFile { get; private set; }
 
     /// <summary>
     /// Parses the arguments. Throws <see cref="HallOptionsException"/> with a message fit for
@@ -41,7 +44,7 @@ public sealed class HallOptions
             string a = args[i];
             if (!a.StartsWith("--", StringComparison.Ordinal))
                 throw new HallOptionsException($"unexpected argument '{a}'");
-            if (a is not ("--content" or "--data" or "--frames" or "--screenshot" or "--headless" or "--ui-demo" or "--help"))
+            if (a is not ("--content" or "--data" or "--frames" or "--screenshot" or "--headless" or "--ui-demo" or "--push" or "--help"))
                 throw new HallOptionsException($"unknown option '{a}'");
             if (!seen.Add(a))
                 throw new HallOptionsException($"option '{a}' given more than once");
@@ -75,10 +78,16 @@ public sealed class HallOptions
                     if (Directory.Exists(v)) throw new HallOptionsException($"screenshot path '{v}' is a folder");
                     o.ScreenshotFile = Path.GetFullPath(v);
                     break;
+                case "--push":
+                    if (!File.Exists(v)) throw new HallOptionsException($"push message file '{v}' does not exist");
+                    o.PushFile = Path.GetFullPath(v);
+                    break;
             }
         }
         if (o.UiDemo && o.ContentDir is not null)
             throw new HallOptionsException("--ui-demo shows the engine's own demo and cannot run with --content");
+        if (o.PushFile is not null && o.ContentDir is null)
+            throw new HallOptionsException("--push delivers a message to the hall and needs --content");
         // An install folder always carries the hall asset list; without it the client would
         // start on nothing and show an empty window.
         if (o.ContentDir is not null && !File.Exists(Path.Combine(o.ContentDir, InstallListName)))

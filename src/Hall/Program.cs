@@ -79,6 +79,8 @@ public static class Program
             {
                 if (backend is not null)
                     Clipboard.WindowSystemWriter = backend.SetClipboardText;
+                if (options.PushFile is not null)
+                    FirebaseManager.DeliverOnStart(options.PushFile);
                 HallClient.CreateFirstScene(host);
             }
             else if (options.UiDemo)
@@ -143,20 +145,18 @@ public static class Program
         }
 
         int frame = 0;
-        var pace = System.Diagnostics.Stopwatch.StartNew();
+        var pacer = new FramePacer();
         while (options.Frames is not { } n || frame < n)
         {
             bool last = options.Frames is { } total && frame == total - 1;
             if (options.ScreenshotFile is not null && last) RequestShot();
-            double start = pace.Elapsed.TotalSeconds;
             bool running = host.Step();
             frame++;
             if (!running) break;
             if (options.Headless && options.Frames is null)
             {
                 // Headless without a frame count: keep a sane pace instead of spinning.
-                double wait = 1.0 / Math.Max(1, host.Timing.TargetFrameRate) - (pace.Elapsed.TotalSeconds - start);
-                if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                pacer.Wait(Math.Max(1, host.Timing.TargetFrameRate));
             }
         }
 

@@ -36,6 +36,28 @@ public sealed class HallClientRunTests : IDisposable
     }
 
     [Fact]
+    public void A_push_file_on_the_command_line_reaches_the_scripts_slot_once_they_started()
+    {
+        var install = Pack("""
+            local Main = {}
+            function Main.Init()
+                NotificationToLua.OnCloudMessageReceived = function(id, title, body, elva)
+                    HallFramework.Util.Log("push-got " .. id .. "|" .. title .. "|" .. body .. "|" .. elva)
+                end
+            end
+            function Main.Start() end
+            return Main
+            """);
+        var push = Path.Combine(_dir, "push.json");
+        File.WriteAllText(push, """{"from":"cli","messageId":"m1","notification":{"title":"Hi","body":"Welcome back"},"data":{"elva":"e"}}""");
+        var data = Path.Combine(_dir, "data");
+        var r = HallProcess.Run(["--headless", "--frames", "300", "--content", install, "--data", data, "--push", push], withDisplay: false);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var log = File.ReadAllText(Path.Combine(data, "outLog.txt"));
+        Assert.True(log.Contains("[Log]push-got m1|Hi|Welcome back|e"), log);
+    }
+
+    [Fact]
     public void A_script_entry_that_fails_stops_the_start_with_one_clear_message()
     {
         var install = Pack("error('broken entry')");

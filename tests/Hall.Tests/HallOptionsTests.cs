@@ -45,6 +45,8 @@ public sealed class HallOptionsTests : IDisposable
     [InlineData("content folder 'no/such/folder' does not exist", "--content", "no/such/folder")]
     [InlineData("option '--ui-demo' given more than once", "--ui-demo", "--ui-demo")]
     [InlineData("--ui-demo shows the engine's own demo and cannot run with --content", "--ui-demo", "--content", ".")]
+    [InlineData("push message file 'no/such.json' does not exist", "--push", "no/such.json")]
+    [InlineData("option '--push' needs a value", "--push")]
     public void Bad_command_lines_are_refused_with_a_clear_message(string message, params string[] args)
     {
         var e = Assert.Throws<HallOptionsException>(() => HallOptions.Parse(args));
@@ -66,6 +68,19 @@ public sealed class HallOptionsTests : IDisposable
         Assert.True(o.UiDemo);
         Assert.Equal(5, o.Frames);
         Assert.Contains("--ui-demo", HallOptions.Usage);
+    }
+
+    [Fact]
+    public void A_push_file_needs_the_hall_content_and_is_kept_as_a_full_path()
+    {
+        File.WriteAllText(Path.Combine(_dir, "AssetsList.ini"), "");
+        var push = Path.Combine(_dir, "push.json");
+        File.WriteAllText(push, "{}");
+        Assert.Null(HallOptions.Parse([]).PushFile);
+        Assert.Equal(push, HallOptions.Parse(["--content", _dir, "--push", push]).PushFile);
+        var e = Assert.Throws<HallOptionsException>(() => HallOptions.Parse(["--push", push]));
+        Assert.Equal("--push delivers a message to the hall and needs --content", e.Message);
+        Assert.Contains("--push FILE.json", HallOptions.Usage);
     }
 
     [Fact]

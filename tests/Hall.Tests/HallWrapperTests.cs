@@ -68,7 +68,7 @@ public sealed class HallWrapperTests : IDisposable
     {
         var r = Wrapper("--help");
         Assert.Equal(0, r.Exit);
-        foreach (var option in new[] { "--content", "--data", "--frames", "--screenshot", "--headless", "--ui-demo" })
+        foreach (var option in new[] { "--content", "--data", "--frames", "--screenshot", "--headless", "--ui-demo", "--push" })
             Assert.Contains(option, r.Stdout);
     }
 

@@ -27,7 +27,8 @@ public static class LuaBench
         Console.WriteLine("Lua binding benchmarks (ratio = mean / baseline of the same suite and parameters):");
         foreach (var summary in summaries)
         {
-            foreach (var group in summary.Reports.GroupBy(r => r.BenchmarkCase.Parameters.DisplayInfo))
+            // One baseline per parameter set and category (a suite may hold several baselines by category).
+            foreach (var group in summary.Reports.GroupBy(r => r.BenchmarkCase.Parameters.DisplayInfo + "|" + string.Join(",", r.BenchmarkCase.Descriptor.Categories)))
             {
                 var baseline = group.FirstOrDefault(r => r.BenchmarkCase.Descriptor.Baseline);
                 double? baseMean = baseline?.ResultStatistics?.Mean;

@@ -148,6 +148,7 @@ public class ExportedCall : LuaBenchBase
 
 /// <summary>(2) Property get and set through the generated wrapper vs bare C getter and setter functions.</summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 public class PropertyAccess : LuaBenchBase
 {
     LuaFunction _bareGet = null!, _bareSet = null!, _set = null!;
@@ -169,10 +170,12 @@ public class PropertyAccess : LuaBenchBase
         return c.CheckNumber();
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)] public double BareGetter() => Run(_bareGet);
-    [Benchmark(OperationsPerInvoke = Calls)] public double PropertyGet() => RunLoop();
-    [Benchmark(OperationsPerInvoke = Calls)] public double BareSetter() => Run(_bareSet);
-    [Benchmark(OperationsPerInvoke = Calls)] public double PropertySet() => Run(_set);
+    // Each access is measured against its own bare form: the getter against a bare getter, the
+    // setter against a bare setter.
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("get")] public double BareGetter() => Run(_bareGet);
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("get")] public double PropertyGet() => RunLoop();
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("set")] public double BareSetter() => Run(_bareSet);
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("set")] public double PropertySet() => Run(_set);
 }
 
 /// <summary>(3) The host calling a Lua function with one argument: the handle's fast path vs the bare push/pcall sequence.</summary>

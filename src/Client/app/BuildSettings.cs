@@ -30,6 +30,21 @@ public static class BuildSettings
     /// <summary>Application id of the crash reporter: 10 lower-case hexadecimal digits.</summary>
     public static readonly string BuglyAppId = Read("Tavrin.BuglyAppId", "7a3c9e51d0");
 
+    /// <summary>Project name under which the crash reporter files this build's reports.</summary>
+    public static readonly string BuglyProjectName = Read("Tavrin.BuglyProjectName", "TavrinHall");
+
+    /// <summary>App key at the customer-support service ("QUORVANTH_app_" and 32 hexadecimal digits).</summary>
+    public static readonly string SupportAppKey = Read("Tavrin.SupportAppKey", "QUORVANTH_app_5e0c3a9b71d24f86a0b3c5d7e9f1a2b4");
+
+    /// <summary>Domain of the customer-support service for this app.</summary>
+    public static readonly string SupportDomain = Read("Tavrin.SupportDomain", "quorvanth.support.tavrin.net");
+
+    /// <summary>App id at the customer-support service ("quorvanth_platform_" and 32 lower-case hexadecimal digits).</summary>
+    public static readonly string SupportAppId = Read("Tavrin.SupportAppId", "quorvanth_platform_c41f0e7a92b64d3895e1a7c0f3b2d6e8");
+
+    /// <summary>Domain prefix of the app's short deep links.</summary>
+    public static readonly string DeepLinkDomain = Read("Tavrin.DeepLinkDomain", "https://link.tavrin.net");
+
     private static string Read(string key, string? fallback)
     {
         foreach (var meta in typeof(BuildSettings).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>())

@@ -21,6 +21,7 @@ public static class HallClient
         bridge.AddComponent<AndroidSDKManager>();
         bridge.AddComponent<BuglyBeh>();
         bridge.AddComponent<CaptureScreenUtil>();
+        bridge.AddComponent<FirebaseManager>();   // cloud services: push token and messages, opening link
 
         var main = new GameObject("Main");
         main.SetActive(false);

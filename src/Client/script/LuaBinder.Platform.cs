@@ -14,6 +14,13 @@ using Tavrin.Lua;
 // ---- global module: location and the map web calls
 [LuaExport(typeof(BaiduUtil), "", Hide = ["BaseUrl", "DefaultAccessKey", "RequestTimeout"])]
 [LuaExport(typeof(BaiduUtil.ErrorType), "")]
+// ---- global module: customer support, crash reports, analytics, deep links and attribution
+[LuaExport(typeof(AIHelpUtil), "", Hide = ["initCB"])]
+[LuaExport(typeof(BuglyUtil), "")]
+[LuaExport(typeof(FirebaseUtil), "")]
+[LuaExport(typeof(FirebaseAnalytics), "")]
+[LuaExport(typeof(FirebaseAnalytics.Parameter), "")]
+[LuaExport(typeof(AppsFlyerUtil), "")]
 public static partial class LuaBinder
 {
 }

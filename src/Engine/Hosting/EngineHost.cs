@@ -197,7 +197,7 @@ public sealed class EngineHost : IDisposable
     public int Run(int? maxFrames = null)
     {
         int frames = 0;
-        var pace = System.Diagnostics.Stopwatch.StartNew();
+        var pacer = new FramePacer();
         while (IsRunning && (maxFrames is null || frames < maxFrames))
         {
             if (Backend is not null && !ApplicationState.IsFocused && !ApplicationState.RunInBackground)
@@ -210,14 +210,9 @@ public sealed class EngineHost : IDisposable
                 Thread.Sleep(50);
                 continue;
             }
-            double start = pace.Elapsed.TotalSeconds;
             if (!Step()) { frames++; break; }
             frames++;
-            if (Backend is null && Clock is RealClock && Timing.TargetFrameRate > 0)
-            {
-                double wait = 1.0 / Timing.TargetFrameRate - (pace.Elapsed.TotalSeconds - start);
-                if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
+            if (Backend is null && Clock is RealClock) pacer.Wait(Timing.TargetFrameRate);
         }
         return frames;
     }

@@ -18,6 +18,7 @@ Lobby.Demos = {
   { name = "Text", handler = "text" },
   { name = "Pools", play = { game = "Hall", path = "Hall", title = "Pool Demo", entry = "PoolDemo" } },
   { name = "3D", play = { game = "Hall", path = "Hall", title = "3D", entry = "Scene3DMain" } },
+  { name = "Mesh", play = { game = "Hall", path = "Hall", title = "Mesh LOD", entry = "MeshReduceMain" } },
   { name = "Sim", screen = "Screens.SimDemo" },
   { name = "Device", screen = "Screens.DeviceDemo" },
 }
