@@ -24,6 +24,7 @@ public sealed class GuideLayer : Behaviour, ICanvasRaycastFilter
 
     public void SetCenter(float x, float y)
     {
+        WriteLayer();
         var local = Transform.InverseTransformPoint(new Vector3(x, y, 0));
         centerPos = new Vector2(local.X, local.Y);
         Set("_CenterX", centerPos.X);
@@ -55,6 +56,7 @@ public sealed class GuideLayer : Behaviour, ICanvasRaycastFilter
 
     public void SetMultiCircle(float x, float y, float r, float x2, float y2, float r2, float x3, float y3, float r3)
     {
+        WriteLayer();
         shape = 2;
         Set("_RoundMode", 2);
         Circle(x, y, r, "");
@@ -73,6 +75,7 @@ public sealed class GuideLayer : Behaviour, ICanvasRaycastFilter
 
     public void Reset()
     {
+        WriteLayer();
         Set("_CenterX", 0);
         Set("_CenterY", 0);
         Set("_Radius", 0);
@@ -97,4 +100,16 @@ public sealed class GuideLayer : Behaviour, ICanvasRaycastFilter
     }
 
     void Set(string name, float value) => m_guideMaterial?.SetFloat(name, value);
+
+    // The guide shader draws in the layer's local units around its pivot, as the hole is given;
+    // it learns the layer's size and pivot from these.
+    void WriteLayer()
+    {
+        if (Transform is not RectTransform rt) return;
+        var size = rt.Rect.Size;
+        Set("_LayerWidth", size.X);
+        Set("_LayerHeight", size.Y);
+        Set("_PivotX", rt.Pivot.X);
+        Set("_PivotY", rt.Pivot.Y);
+    }
 }

@@ -99,6 +99,7 @@ public sealed class Shader : EngineObject
             new("Mobile/Particles/Additive", "additive", BlendMode.Additive, depthWrite: false, renderQueue: QueueTransparent, renderType: "Transparent", tintProperty: "_TintColor", cull: false),
             new("Tavrin/Blur", "blur", BlendMode.Alpha, depthTest: false, depthWrite: false, renderQueue: QueueTransparent, renderType: "Transparent", cull: false),
             new("Tavrin/Wave", "wave", BlendMode.Alpha, depthTest: false, depthWrite: false, renderQueue: QueueTransparent, renderType: "Transparent", cull: false),
+            new("Tavrin/Guide", "guide", BlendMode.Alpha, depthTest: false, depthWrite: false, renderQueue: QueueTransparent, renderType: "Transparent", cull: false),
             new("Tavrin/ShadowReplace", "shadow", BlendMode.Opaque, cull: false, replaces: opaqueTypes, flatColor: new Color(0, 0, 0, 1)),
             new("Tavrin/ProjectorShadow", "projector", BlendMode.Multiply, depthWrite: false, renderQueue: QueueTransparent, renderType: "Transparent", cull: false),
             new("Skybox/Color", "sky", BlendMode.Opaque, depthTest: false, depthWrite: false, renderQueue: QueueBackground, renderType: "Background", tintProperty: "_Tint", cull: false),
