@@ -321,8 +321,17 @@ public static class NetBench
         using (var server = new BenchServer(session: false) { Mode = BenchServer.Job.Sink, Size = size, Count = count })
         {
             using var s = RawConnect(server.Port);
+            // The same work as the library: each block copied into one buffer per batch of 256,
+            // and one write per batch.
+            const int batch = 256;
+            var buffer = new byte[size * batch];
             var sw = Stopwatch.StartNew();
-            for (long i = 0; i < count; i++) s.Send(data);
+            for (long sent = 0; sent < count; sent += batch)
+            {
+                int n = (int)Math.Min(batch, count - sent);
+                for (int i = 0; i < n; i++) Buffer.BlockCopy(data, 0, buffer, i * size, size);
+                s.Send(buffer, 0, n * size, System.Net.Sockets.SocketFlags.None);
+            }
             if (!server.SinkDone.Wait(120_000)) throw new TimeoutException("the raw sink did not get every block");
             raw = count / sw.Elapsed.TotalSeconds;
         }

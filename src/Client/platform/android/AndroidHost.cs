@@ -174,30 +174,8 @@ public sealed class AndroidHost
     }
 
     /// <summary>A random id made at the first call and kept in the data folder, readable by the owner only.</summary>
-    static string InstallId()
-    {
-        var path = Path.Combine(Util.dataPath, "install_id");
-        try
-        {
-            if (File.Exists(path))
-            {
-                var kept = File.ReadAllText(path).Trim();
-                if (Guid.TryParse(kept, out _)) return kept;
-            }
-            var id = Guid.NewGuid().ToString();
-            var temp = path + ".tmp";
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var f = new FileStream(temp, options)) f.Write(Encoding.ASCII.GetBytes(id));
-            File.Move(temp, path, overwrite: true);
-            return id;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("getUUID: the install id cannot be kept: " + e.Message);
-            return "";
-        }
-    }
+    static string InstallId() =>
+        AnalyticsSink.InstallValue("install_id", () => Guid.NewGuid().ToString(), kept => Guid.TryParse(kept, out _));
 
     static string DeviceInfo() => JsonSerializer.Serialize(new Dictionary<string, object>
     {
