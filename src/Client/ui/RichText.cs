@@ -46,6 +46,7 @@ public class RichText : MaskableGraphic, ILayoutElement, IPointerClickHandler, I
     readonly List<LineData> m_Lines = new();
     float m_PreferredWidth, m_PreferredHeight;
     bool m_IsFontTextureDirty, m_IsPopulateMeshDone, m_IsDrag;
+    int _linesGeneration = -1;
     readonly string m_RefHeightGoName = "QivRichTextRefHeightGo";
     Vector2 _lastRectSize = new(float.NaN, float.NaN);
     bool _subscribed;
@@ -59,7 +60,7 @@ public class RichText : MaskableGraphic, ILayoutElement, IPointerClickHandler, I
     public string text { get => _text; set { _text = value ?? ""; ParseText(); } }
     /// <summary>Colour of text outside colour tags and of strike-through bars.</summary>
     public Color color { get => _color; set { _color = value; ParseText(); } }
-    public Font? font { get => _font; set { _font = value; UpdateLines(); } }
+    public Font? font { get => _font; set { _font = value; SetMaterialDirty(); UpdateLines(); } }
     public int fontSize { get => _fontSize; set { _fontSize = Math.Max(1, value); UpdateLines(); } }
     public float lineHeght { get => _lineHeght; set { _lineHeght = value; UpdateLines(); } }
     public float lineSpacing { get => _lineSpacing; set { _lineSpacing = value; UpdateLines(); } }
@@ -109,7 +110,12 @@ public class RichText : MaskableGraphic, ILayoutElement, IPointerClickHandler, I
 
     protected override void Start()
     {
-        _font ??= FontLibrary.GetBuiltin("Arial.ttf");
+        if (_font == null)
+        {
+            _font = FontLibrary.GetBuiltin("Arial.ttf");
+            // The renderer took the texture when the graphic was first drawn, before the font was set.
+            SetMaterialDirty();
+        }
         Subscribe();
         text = _text;
     }
@@ -133,7 +139,7 @@ public class RichText : MaskableGraphic, ILayoutElement, IPointerClickHandler, I
             m_IsPopulateMeshDone = false;
             UpdateAssetGo();
         }
-        if (m_IsFontTextureDirty)
+        if (m_IsFontTextureDirty || (_font != null && _font.Atlas.Generation != _linesGeneration))
         {
             m_IsFontTextureDirty = false;
             UpdateLines();
@@ -191,7 +197,24 @@ public class RichText : MaskableGraphic, ILayoutElement, IPointerClickHandler, I
     float RectHeight => RectTransform?.Rect.Height ?? 0;
 
     /// <summary>Lays the parsed text out into lines, aligns them and marks the mesh dirty.</summary>
+    /// <summary>
+    /// Lays the lines out again. A glyph request can move the atlas and with it the places of the
+    /// glyphs measured earlier in the same pass, so the pass runs again (a few times at most) until
+    /// the atlas stayed put; the atlas generation it matches is kept, and Update lays out again
+    /// whenever the atlas has moved since (also while the text was inactive).
+    /// </summary>
     void UpdateLines()
+    {
+        for (int pass = 0; pass < 3; pass++)
+        {
+            int before = _font?.Atlas.Generation ?? 0;
+            UpdateLinesOnce();
+            _linesGeneration = _font?.Atlas.Generation ?? 0;
+            if (_linesGeneration == before) break;
+        }
+    }
+
+    void UpdateLinesOnce()
     {
         m_Lines.Clear();
         m_PreferredWidth = m_PreferredHeight = 0;

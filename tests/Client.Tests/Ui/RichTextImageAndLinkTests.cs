@@ -2,6 +2,7 @@ using HallFramework;
 using Tavrin.Client.Tests.Host;
 using Tavrin.Engine;
 using Tavrin.Engine.UI;
+using Tavrin.Engine.UI.Fonts;
 
 namespace Tavrin.Client.Tests.Ui;
 
@@ -195,5 +196,17 @@ public sealed class RichTextImageAndLinkTests
         var child = Assert.Single(Children(r));
         for (int i = 0; i < 5; i++) { Canvas.ForceUpdateCanvases(); ui.Step(); }
         Assert.Same(child, Assert.Single(Children(r)));
+    }
+
+    [Fact]
+    public void A_rich_text_given_no_font_draws_from_the_default_font_atlas_once_it_runs()
+    {
+        using var ui = new TextUi();
+        var rich = ui.Rect("Rich", 0, 0, 300, 40).GameObject.AddComponent<RichText>();
+        rich.text = "Welcome";
+        Canvas.ForceUpdateCanvases();      // drawn before its first frame, while it has no font yet
+        ui.Step(2);
+        Canvas.ForceUpdateCanvases();
+        Assert.Same(FontLibrary.GetBuiltin("Arial.ttf").Texture, rich.CanvasRenderer.Texture);
     }
 }
