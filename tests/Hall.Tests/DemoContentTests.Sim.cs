@@ -14,6 +14,7 @@ public sealed partial class DemoContentTests
         run.Click(GameObject.Find("HallCanvas/Lobby/Sim")!);
         var panel = GameObject.Find("HallCanvas/SimDemo");
         Assert.NotNull(panel);
+        Assert.Null(GameObject.Find("HallCanvas/Lobby"));   // hidden while the demo is open
         for (int i = 0; i < 20; i++) run.Host.Step();
 
         // A tap on a target: the point query finds it, the ray agrees, the character jumps.
@@ -37,5 +38,6 @@ public sealed partial class DemoContentTests
         run.Back();
         Assert.Null(GameObject.Find("HallCanvas/SimDemo"));
         Assert.Equal("lobby", run.Screen);
+        Assert.NotNull(GameObject.Find("HallCanvas/Lobby"));
     }
 }

@@ -156,6 +156,16 @@ function UIKit.Enter(go)
   DoTween.Sequence():Append(DoTween.FadeToAll(t, 0, 0)):Append(DoTween.FadeToAll(t, 255, 0.25))
 end
 
+-- Hides the child of root named name while a screen opened over it is shown (it would show
+-- through and take clicks); returns the function that shows it again.
+function UIKit.Cover(root, name)
+  local t = root.Transform:Find(name)
+  local go = t ~= nil and t.GameObject or nil
+  if go == nil or not go.ActiveSelf then return function() end end
+  go:SetActive(false)
+  return function() if not HallFramework.Util.UObjectDestroyed(go) then go:SetActive(true) end end
+end
+
 function UIKit.Show(go, visible)
   if go == nil then return end
   local was = go.ActiveSelf

@@ -63,10 +63,7 @@ function DeviceDemo.Open(root)
   if DeviceDemo.panel ~= nil then return end
   local panel = UIKit.Panel(root, "DeviceDemo")
   DeviceDemo.panel = panel
-  -- The lobby stays out of sight (and out of reach of clicks) while the panel is open.
-  local lobby = root.Transform:Find("Lobby")
-  DeviceDemo.lobby = lobby ~= nil and lobby.GameObject or nil
-  if DeviceDemo.lobby ~= nil then DeviceDemo.lobby:SetActive(false) end
+  DeviceDemo.uncover = UIKit.Cover(root, "Lobby")
   UIKit.Text(panel, "Title", "Device", 36, 0, 270, 600, 50)
   local statusGo, status = UIKit.Text(panel, "Status", "Choose a service", 20, 0, 0, 0, 0)
   UIKit.StretchWide(statusGo, -200, 90)
@@ -89,7 +86,7 @@ function DeviceDemo.Close()
   NotificationToLua.OnPhoneLocationResponseResult = nil
   GameObject.Destroy(DeviceDemo.panel)
   DeviceDemo.panel = nil
-  if DeviceDemo.lobby ~= nil then DeviceDemo.lobby:SetActive(true) end
+  DeviceDemo.uncover()
 end
 
 return DeviceDemo

@@ -50,6 +50,7 @@ function SimDemo.Open(root)
   if SimDemo.panel ~= nil then return end
   local panel = UIKit.Panel(root, "SimDemo")
   SimDemo.panel = panel
+  SimDemo.uncover = UIKit.Cover(root, "Lobby")
   UIKit.Text(panel, "Title", "Physics, animation, particles, skeleton", 32, 0, 270, 900, 50)
   local _, status = UIKit.Text(panel, "Status", "Tap a target", 24, 0, -280, 900, 36)
   SimDemo.status = status
@@ -145,6 +146,7 @@ function SimDemo.Close()
   NotificationToLua.OnMenuBack = SimDemo.previousBack
   GameObject.Destroy(SimDemo.panel)
   SimDemo.panel = nil
+  SimDemo.uncover()
 end
 
 return SimDemo
