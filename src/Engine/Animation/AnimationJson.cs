@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
+using static Tavrin.Engine.JsonFields;
+
 namespace Tavrin.Engine;
 
 /// <summary>
@@ -259,37 +261,5 @@ public static class AnimationJson
         try { node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 64 }); }
         catch (JsonException e) { throw new FormatException($"{what}: not valid JSON ({e.Message})", e); }
         return node as JsonObject ?? throw new FormatException($"{what}: expected a JSON object at the top");
-    }
-
-    private static JsonObject Obj(JsonNode? n, string at) => n as JsonObject ?? throw new FormatException($"{at}: expected an object");
-
-    private static string Required(JsonObject o, string key, string at)
-    {
-        var s = Str(o, key, "", at);
-        return s.Length > 0 ? s : throw new FormatException($"{at}.{key}: required text is missing");
-    }
-
-    private static string Str(JsonObject o, string key, string fallback, string at)
-    {
-        var n = o[key];
-        if (n is null) return fallback;
-        if (n is JsonValue v && v.TryGetValue<string>(out var s)) return s;
-        throw new FormatException($"{at}.{key}: expected text");
-    }
-
-    private static float Num(JsonObject o, string key, float fallback, string at)
-    {
-        var n = o[key];
-        if (n is null) return fallback;
-        if (n is JsonValue v && v.TryGetValue<double>(out double d) && double.IsFinite(d)) return (float)d;
-        throw new FormatException($"{at}.{key}: expected a number");
-    }
-
-    private static bool Bool(JsonObject o, string key, bool fallback, string at)
-    {
-        var n = o[key];
-        if (n is null) return fallback;
-        if (n is JsonValue v && v.TryGetValue<bool>(out bool b)) return b;
-        throw new FormatException($"{at}.{key}: expected true or false");
     }
 }

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
+using static Tavrin.Engine.JsonFields;
+
 namespace Tavrin.Engine;
 
 /// <summary>A bone of the setup pose: its parent (by index, -1 for a root) and its local placement in skeleton units and degrees.</summary>
@@ -326,21 +328,5 @@ public sealed class SkeletonData
             f[i] = (float)d;
         }
         return f;
-    }
-
-    private static string? Text(JsonObject o, string key, string at)
-    {
-        var n = o[key];
-        if (n is null) return null;
-        if (n is JsonValue v && v.TryGetValue<string>(out var s)) return s;
-        throw new FormatException($"{at}.{key}: expected text");
-    }
-
-    private static float Num(JsonObject o, string key, float fallback, string at)
-    {
-        var n = o[key];
-        if (n is null) return fallback;
-        if (n is JsonValue v && v.TryGetValue<double>(out double d) && double.IsFinite(d)) return (float)d;
-        throw new FormatException($"{at}.{key}: expected a number");
     }
 }
