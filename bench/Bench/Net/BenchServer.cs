@@ -114,74 +114,103 @@ internal sealed class BenchServer : IDisposable
         catch (Exception) { /* the bench client went away */ }
     }
 
-    /// <summary>Answers requests with code 0 and the same data, and pings with pongs.</summary>
+    /// <summary>
+    /// Answers requests with code 0 and the same data, and pings with pongs. A message is read whole
+    /// into the read buffer and its answer framed from there, so each answer costs one copy of its
+    /// data, as close to the raw echo (no copy) as framing allows.
+    /// </summary>
     private static void SessionEcho(Socket s)
     {
         var reader = new FrameReader(s);
-        var message = new byte[Packer.MaxMessageSize];
         var output = new byte[Packer.FramedLength(Packer.MaxMessageSize)];
         while (true)
         {
-            int length = 0;
-            byte[] m;
-            int start;
-            if (!reader.Next(out int at, out int len)) return;
-            if (reader.Buffer[at] == 1)
-            {
-                // A one-frame message is answered straight from the read buffer.
-                m = reader.Buffer;
-                start = at + 1;
-                length = len - 1;
-            }
-            else
-            {
-                while (true)
-                {
-                    int remaining = reader.Buffer[at];
-                    reader.Buffer.AsSpan(at + 1, len - 1).CopyTo(message.AsSpan(length));
-                    length += len - 1;
-                    if (remaining == 1) break;
-                    if (!reader.Next(out at, out len)) return;
-                }
-                m = message;
-                start = 0;
-            }
-            var msg = m.AsSpan(start, length);
+            if (!reader.NextMessage(out int at, out int frames)) return;
+            var m = new FramedMessage(reader.Buffer, at, frames);
             int n;
-            if (msg[0] == (byte)Pattern.Request)
-                n = WriteFrames([(byte)Pattern.Response, msg[1], msg[2], 0, 0], msg[3..], output);
-            else if (msg[0] == (byte)Pattern.Ping)
-                n = WriteFrames([(byte)Pattern.Pong, msg[1]], default, output);
+            if (m.Length < 1) continue;
+            byte pattern = m.Byte(0);
+            if (pattern == (byte)Pattern.Request && m.Length >= 3)
+                n = m.Answer([(byte)Pattern.Response, m.Byte(1), m.Byte(2), 0, 0], 3, output);
+            else if (pattern == (byte)Pattern.Ping && m.Length >= 2)
+                n = m.Answer([(byte)Pattern.Pong, m.Byte(1)], m.Length, output);
             else
                 continue;
             s.Send(output, 0, n, SocketFlags.None);
         }
     }
 
-    /// <summary>Frames the message head + data into output (slices of 4095 bytes); returns the bytes written.</summary>
-    private static int WriteFrames(ReadOnlySpan<byte> head, ReadOnlySpan<byte> data, byte[] output)
+    /// <summary>A message as the frames it came in, read where they lie in the read buffer.</summary>
+    private readonly struct FramedMessage
     {
-        int length = head.Length + data.Length, count = (length + 4094) / 4095, o = 0;
-        for (int i = 0, m = 0; i < count; i++)
+        private readonly byte[] _buffer;
+        private readonly int _at, _frames;
+        public readonly int Length;
+
+        public FramedMessage(byte[] buffer, int at, int frames)
         {
-            int size = Math.Min(4095, length - m);
-            output[o] = (byte)(size + 1);
-            output[o + 1] = (byte)((size + 1) >> 8);
-            output[o + 2] = (byte)(count - i);
-            o += 3;
-            for (int end = m + size; m < end;)
+            _buffer = buffer;
+            _at = at;
+            _frames = frames;
+            for (int i = 0, p = at; i < frames; i++)
             {
-                if (m < head.Length) output[o++] = head[m++];
-                else
-                {
-                    int d = end - m;
-                    data.Slice(m - head.Length, d).CopyTo(output.AsSpan(o));
-                    o += d;
-                    m += d;
-                }
+                int len = buffer[p] | (buffer[p + 1] << 8);
+                Length += len - 1;
+                p += 2 + len;
             }
         }
-        return o;
+
+        public byte Byte(int i)
+        {
+            for (int p = _at; ; )
+            {
+                int slice = (_buffer[p] | (_buffer[p + 1] << 8)) - 1;
+                if (i < slice) return _buffer[p + 3 + i];
+                i -= slice;
+                p += 3 + slice;
+            }
+        }
+
+        /// <summary>
+        /// Frames the answer <paramref name="head"/> + this message's bytes from <paramref name="from"/>
+        /// into output, in slices of 4095 bytes; returns the bytes written.
+        /// </summary>
+        public int Answer(ReadOnlySpan<byte> head, int from, byte[] output)
+        {
+            int length = head.Length + Length - from;
+            int count = Packer.SliceCount(length), o = 0, slice = 0, left = 0;
+            void Put(ReadOnlySpan<byte> bytes, byte[] output, ref int o)
+            {
+                while (!bytes.IsEmpty)
+                {
+                    if (left == 0)
+                    {
+                        int size = Math.Min(Packer.SliceSize, length - slice * Packer.SliceSize);
+                        output[o] = (byte)(size + 1);
+                        output[o + 1] = (byte)((size + 1) >> 8);
+                        output[o + 2] = (byte)(count - slice);
+                        o += 3;
+                        slice++;
+                        left = size;
+                    }
+                    int n = Math.Min(left, bytes.Length);
+                    bytes[..n].CopyTo(output.AsSpan(o));
+                    o += n;
+                    left -= n;
+                    bytes = bytes[n..];
+                }
+            }
+            Put(head, output, ref o);
+            for (int i = 0, p = _at; i < _frames; i++)
+            {
+                int sliceLength = (_buffer[p] | (_buffer[p + 1] << 8)) - 1;
+                int skip = Math.Min(from, sliceLength);
+                from -= skip;
+                Put(_buffer.AsSpan(p + 3 + skip, sliceLength - skip), output, ref o);
+                p += 3 + sliceLength;
+            }
+            return o;
+        }
     }
 
     private static bool ReadExact(Socket s, byte[] buf, int n)
@@ -196,42 +225,65 @@ internal sealed class BenchServer : IDisposable
         return true;
     }
 
-    /// <summary>Reads the socket in large blocks and hands out frame bodies where they lie.</summary>
+    /// <summary>Reads the socket in large blocks and hands out frames and whole messages where they lie.</summary>
     private sealed class FrameReader(Socket socket)
     {
-        public readonly byte[] Buffer = new byte[1 << 18];
+        // Room for the longest message with all its frame headers.
+        public readonly byte[] Buffer = new byte[1 << 21];
         private int _head, _tail;
 
         /// <summary>The next frame body (count byte and slice) at Buffer[at..at+length); valid until the next call.</summary>
         public bool Next(out int at, out int length)
         {
+            at = length = 0;
+            if (!Ensure(2)) return false;
+            int len = Buffer[_head] | (Buffer[_head + 1] << 8);
+            if (!Ensure(2 + len)) return false;
+            at = _head + 2;
+            length = len;
+            _head += 2 + len;
+            return true;
+        }
+
+        /// <summary>
+        /// The next whole message: <paramref name="frames"/> frames starting at Buffer[at], each with
+        /// its length field; valid until the next call.
+        /// </summary>
+        public bool NextMessage(out int at, out int frames)
+        {
+            at = frames = 0;
+            int offset = 0;
             while (true)
             {
-                if (_tail - _head >= 2)
-                {
-                    int len = Buffer[_head] | (Buffer[_head + 1] << 8);
-                    if (_tail - _head >= 2 + len)
-                    {
-                        at = _head + 2;
-                        length = len;
-                        _head += 2 + len;
-                        return true;
-                    }
-                }
-                if (_head > 0)
+                if (!Ensure(offset + 3)) return false;
+                int len = Buffer[_head + offset] | (Buffer[_head + offset + 1] << 8);
+                if (len < 1 || !Ensure(offset + 2 + len)) return false;
+                int remaining = Buffer[_head + offset + 2];
+                offset += 2 + len;
+                frames++;
+                if (remaining <= 1) break;
+            }
+            at = _head;
+            _head += offset;
+            return true;
+        }
+
+        /// <summary>Reads until <paramref name="n"/> bytes from the read position are in; false when the stream ended.</summary>
+        private bool Ensure(int n)
+        {
+            while (_tail - _head < n)
+            {
+                if (_head + n > Buffer.Length)
                 {
                     Buffer.AsSpan(_head, _tail - _head).CopyTo(Buffer);
                     _tail -= _head;
                     _head = 0;
                 }
-                int n = socket.Receive(Buffer, _tail, Buffer.Length - _tail, SocketFlags.None);
-                if (n == 0)
-                {
-                    at = length = 0;
-                    return false;
-                }
-                _tail += n;
+                int r = socket.Receive(Buffer, _tail, Buffer.Length - _tail, SocketFlags.None);
+                if (r == 0) return false;
+                _tail += r;
             }
+            return true;
         }
     }
 

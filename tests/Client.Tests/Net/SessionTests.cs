@@ -222,6 +222,51 @@ public class SessionTests
         Assert.Equal(data, await h.Sink.NextPush());
     }
 
+    [Theory]
+    [InlineData(65536, 1000)]       // a 64 KiB answer in many small writes
+    [InlineData(65536, 0)]          // and in one write
+    [InlineData(300_000, 65536)]    // longer than the first receive buffer
+    [InlineData(255 * 4095 - 5, 0)] // the longest message, in one write
+    public async Task Long_messages_arrive_whole_and_in_order_however_the_stream_is_cut(int size, int chunk)
+    {
+        await using var h = await SessionHarness.StartAsync();
+        var result = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await h.OnLoop(() => h.Session.Request([7], r => result.SetResult(r)));
+        Assert.NotNull(await h.Peer.ReadMessageAsync(TimeSpan.FromSeconds(5)));
+        var data = Wire.Data(size, 3);
+        var stream = Wire.Cat(Wire.Frames(Wire.Push([1])), Wire.Frames(Wire.Response(1, 9, data)), Wire.Frames(Wire.Push([2])),
+            Wire.Frames(Wire.Push(data)));
+        if (chunk == 0) await h.Peer.SendAsync(stream);
+        else
+            for (int at = 0; at < stream.Length; at += chunk)
+                await h.Peer.SendAsync(stream[at..Math.Min(stream.Length, at + chunk)]);
+        Assert.Equal([1], await h.Sink.NextPush());
+        var r = await result.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(9, r.Err);
+        Assert.Equal(data, r.Data);
+        Assert.Equal([2], await h.Sink.NextPush());
+        Assert.Equal(data, await h.Sink.NextPush());
+        Assert.False(h.Session.IsClosed);
+    }
+
+    [Fact]
+    public async Task A_message_in_slices_shorter_than_the_longest_is_put_together_with_its_fields_across_them()
+    {
+        await using var h = await SessionHarness.StartAsync();
+        var result = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await h.OnLoop(() => h.Session.Request([7], r => result.SetResult(r)));
+        Assert.NotNull(await h.Peer.ReadMessageAsync(TimeSpan.FromSeconds(5)));
+        // The response's serial and code lie across its first three slices, one of them empty.
+        var data = Wire.Data(5000);
+        var message = Wire.Response(1, 0x0203, data);
+        await h.Peer.SendAsync(Wire.Cat(
+            Wire.Frame(6, message[..2]), Wire.Frame(5, []), Wire.Frame(4, message[2..4]),
+            Wire.Frame(3, message[4..100]), Wire.Frame(2, message[100..4000]), Wire.Frame(1, message[4000..])));
+        var r = await result.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(0x0203, r.Err);
+        Assert.Equal(data, r.Data);
+    }
+
     public static TheoryData<string, SessionCloseReason> BadStreams => new()
     {
         { "01 10 01", SessionCloseReason.PackError },                         // length 4097

@@ -6,13 +6,14 @@ namespace wexo;
 /// </summary>
 public sealed class CircularBuffer
 {
-    public byte[] Buffer { get; }
-    public ushort Capacity { get; }
-    public ushort Head { get; private set; }
-    public ushort Tail { get; private set; }
+    public byte[] Buffer { get; private set; }
+    public int Capacity { get; private set; }
+    public int Head { get; private set; }
+    public int Tail { get; private set; }
 
-    public CircularBuffer(ushort capacity)
+    public CircularBuffer(int capacity)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
         Capacity = capacity;
         Buffer = new byte[capacity];
     }
@@ -28,7 +29,7 @@ public sealed class CircularBuffer
     public bool MoveByRead(int len)
     {
         if (len < 0 || ReadableSize < len) return false;
-        Head = (ushort)(Head + len);
+        Head += len;
         return true;
     }
 
@@ -39,8 +40,21 @@ public sealed class CircularBuffer
             Logger.Ins.Error("No enough space to write!");
             return false;
         }
-        Tail = (ushort)(Tail + len);
+        Tail += len;
         return true;
+    }
+
+    /// <summary>Moves the readable bytes into a new array of <paramref name="capacity"/> bytes, at its start.</summary>
+    public void Resize(int capacity)
+    {
+        int readable = ReadableSize;
+        if (capacity < readable) throw new ArgumentOutOfRangeException(nameof(capacity), "The readable bytes would not fit.");
+        var bigger = new byte[capacity];
+        Array.Copy(Buffer, Head, bigger, 0, readable);
+        Buffer = bigger;
+        Capacity = capacity;
+        Head = 0;
+        Tail = readable;
     }
 
     public void Arrange()
@@ -48,6 +62,6 @@ public sealed class CircularBuffer
         int readable = ReadableSize;
         if (readable > 0 && Head > 0) Array.Copy(Buffer, Head, Buffer, 0, readable);
         Head = 0;
-        Tail = (ushort)readable;
+        Tail = readable;
     }
 }

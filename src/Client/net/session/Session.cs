@@ -18,10 +18,17 @@ public sealed class Session
     public const long DefaultMaxPendingSendBytes = 8L * 1024 * 1024;
 
     /// <summary>
-    /// Bytes one receive may bring in. Larger than a frame so that a burst of frames, or one long
-    /// message, costs one receive and one hop to the loop instead of one per 4 KiB.
+    /// Bytes one receive may bring in at first. Larger than a frame so that a burst of frames, or one
+    /// long message, costs one receive and one hop to the loop instead of one per 4 KiB.
     /// </summary>
-    public const ushort ReceiveBufferSize = ushort.MaxValue;
+    public const int ReceiveBufferSize = ushort.MaxValue;
+
+    /// <summary>
+    /// Largest receive buffer: room for the longest message the frame count allows, with space to
+    /// spare. The buffer grows towards it when a message announces more frames than fit, so the
+    /// message arrives whole in one receive cycle and is handed on with one copy.
+    /// </summary>
+    public const int MaxReceiveBufferSize = 2 * 1024 * 1024;
 
     /// <summary>Queued bytes at which a job's messages start to go out before the job returns.</summary>
     public const int FlushBytes = 256 * 1024;
@@ -606,7 +613,6 @@ public sealed class Session
     /// </summary>
     private bool HasMessageEnd(CircularBuffer buffer)
     {
-        if (buffer.WritableSize < 2 + Packer.PackageMaxSize) return true;
         var span = buffer.Readable;
         int expected = _expectedRemaining;
         int i = 0;
@@ -614,13 +620,39 @@ public sealed class Session
         {
             int len = span[i] | (span[i + 1] << 8);
             if (len == 0 || len > Packer.PackageMaxSize) return true;
-            if (span.Length - i < 2 + len) return false;
+            if (expected == 0 && span.Length - i >= 3 && span[i + 2] > 1)
+            {
+                // A message of several frames starts here: make room for all of them, so that it
+                // is read whole in this cycle instead of in pieces put together on the loop.
+                GrowFor(buffer, i, span[i + 2]);
+                span = buffer.Readable;
+            }
+            if (span.Length - i < 2 + len) break;
             int remaining = span[i + 2];
             if (remaining <= 1 || (expected != 0 && remaining != expected)) return true;
             expected = remaining - 1;
             i += 2 + len;
         }
-        return false;
+        return buffer.WritableSize < 2 + Packer.PackageMaxSize;
+    }
+
+    /// <summary>
+    /// Grows the receive buffer so that a message of <paramref name="frames"/> frames starting
+    /// <paramref name="at"/> bytes into the readable part fits, with a frame to spare. Only between
+    /// a receive's completion and the next receive, when nothing else uses the buffer.
+    /// </summary>
+    private static void GrowFor(CircularBuffer buffer, int at, int frames)
+    {
+        long need = (long)at + (long)(frames + 1) * (2 + Packer.PackageMaxSize);
+        if (buffer.Head + need <= buffer.Capacity) return;
+        if (need <= buffer.Capacity)
+        {
+            buffer.Arrange();
+            return;
+        }
+        int capacity = buffer.Capacity;
+        while (capacity < need && capacity < MaxReceiveBufferSize) capacity = Math.Min(capacity * 2, MaxReceiveBufferSize);
+        buffer.Resize(capacity);
     }
 
     private void DispatchPackages()
@@ -636,6 +668,7 @@ public sealed class Session
                 long now = Now;
                 while (!IsClosed)
                 {
+                    if (_assembly is null && !extractor.InFrame && TryDispatchWhole(buffer, now, ref frames)) continue;
                     var r = extractor.Next(buffer, out var body);
                     if (r == PackerError.Running) break;
                     if (r == PackerError.Failed)
@@ -657,6 +690,34 @@ public sealed class Session
         // The cycle ends here; a handler's wake-up during the dispatch found it still running.
         Volatile.Write(ref _receiving, 0);
         ReceiveNext();
+    }
+
+    /// <summary>
+    /// Hands on a message of several frames that lies whole and sound at the start of the buffer,
+    /// straight out of the buffer: its data is copied once, into the array the sink gets. False
+    /// when the buffer holds no such message; the frames then go one by one, which also refuses
+    /// a bad one with its reason.
+    /// </summary>
+    private bool TryDispatchWhole(CircularBuffer buffer, long now, ref int frames)
+    {
+        var span = buffer.Readable;
+        if (span.Length < 3) return false;
+        int count = span[2];
+        if (count <= 1) return false;
+        int at = 0, length = 0;
+        for (int k = 0; k < count; k++)
+        {
+            if (span.Length - at < 3) return false;
+            int len = span[at] | (span[at + 1] << 8);
+            if (len == 0 || len > Packer.PackageMaxSize || span.Length - at < 2 + len || span[at + 2] != count - k) return false;
+            length += len - 1;
+            at += 2 + len;
+        }
+        // Nothing writes into the buffer before the next receive, posted after this dispatch.
+        buffer.MoveByRead(at);
+        frames += count;
+        HandleMessage(new MessageBytes(span[..at], length), now);
+        return true;
     }
 
     /// <summary>Handles one frame body; false when it was refused.</summary>
@@ -681,7 +742,7 @@ public sealed class Session
         }
         if (remaining == 1 && _assembly is null)
         {
-            HandleMessage(body[1..], now);
+            HandleMessage(new MessageBytes(body[1..]), now);
             return true;
         }
         // The slices of a longer message are put together in one pooled array, big enough for
@@ -693,7 +754,7 @@ public sealed class Session
         if (remaining != 1) return true;
         try
         {
-            HandleMessage(_assembly.AsSpan(0, _assembled), now);
+            HandleMessage(new MessageBytes(_assembly.AsSpan(0, _assembled)), now);
         }
         finally
         {
@@ -710,7 +771,7 @@ public sealed class Session
         _expectedRemaining = 0;
     }
 
-    private void HandleMessage(ReadOnlySpan<byte> message, long now)
+    private void HandleMessage(MessageBytes message, long now)
     {
         try
         {
@@ -723,7 +784,7 @@ public sealed class Session
     }
 
     /// <summary>Dispatches one message by its pattern; the sink's data is copied out of <paramref name="m"/>.</summary>
-    private void DispatchMessage(ReadOnlySpan<byte> m, long now)
+    private void DispatchMessage(MessageBytes m, long now)
     {
         int n = m.Length;
         _lastResponseTime = now;
@@ -731,12 +792,12 @@ public sealed class Session
         switch ((Pattern)m[0])
         {
             case Pattern.Push:
-                _dispatcher.OnPush(this, m[1..].ToArray());
+                _dispatcher.OnPush(this, m.ToArray(1));
                 break;
             case Pattern.Request:
             {
                 Need(n, 3, Pattern.Request);
-                OnRequest((ushort)(m[1] | (m[2] << 8)), m[3..].ToArray());
+                OnRequest((ushort)(m[1] | (m[2] << 8)), m.ToArray(3));
                 break;
             }
             case Pattern.Response:
@@ -744,7 +805,7 @@ public sealed class Session
                 Need(n, 5, Pattern.Response);
                 ushort serial = (ushort)(m[1] | (m[2] << 8));
                 ushort err = (ushort)(m[3] | (m[4] << 8));
-                OnResponse(serial, err, m[5..].ToArray());
+                OnResponse(serial, err, m.ToArray(5));
                 break;
             }
             case Pattern.Ping:
@@ -766,6 +827,72 @@ public sealed class Session
             default:
                 // Publish and unknown patterns are not for this side: dropped.
                 break;
+        }
+    }
+
+    /// <summary>
+    /// A received message: its bytes in one piece, or the frames it came in, read where they lie
+    /// (the slices are joined only when the data is copied out).
+    /// </summary>
+    private readonly ref struct MessageBytes
+    {
+        private readonly ReadOnlySpan<byte> _bytes;
+        private readonly bool _framed;
+
+        public int Length { get; }
+
+        public MessageBytes(ReadOnlySpan<byte> message)
+        {
+            _bytes = message;
+            Length = message.Length;
+        }
+
+        /// <summary>The message carried by the sound <paramref name="frames"/>, whose slices hold <paramref name="length"/> bytes.</summary>
+        public MessageBytes(ReadOnlySpan<byte> frames, int length)
+        {
+            _bytes = frames;
+            _framed = true;
+            Length = length;
+        }
+
+        public byte this[int i]
+        {
+            get
+            {
+                if ((uint)i >= (uint)Length) throw new IndexOutOfRangeException();
+                if (!_framed) return _bytes[i];
+                for (int at = 0; ; )
+                {
+                    int slice = (_bytes[at] | (_bytes[at + 1] << 8)) - 1;
+                    if (i < slice) return _bytes[at + Packer.FrameHeaderSize + i];
+                    i -= slice;
+                    at += 2 + 1 + slice;
+                }
+            }
+        }
+
+        /// <summary>A new array with the bytes from <paramref name="start"/> to the end.</summary>
+        public byte[] ToArray(int start)
+        {
+            if (!_framed) return _bytes[start..].ToArray();
+            var data = GC.AllocateUninitializedArray<byte>(Length - start);
+            int o = 0;
+            for (int at = 0; at < _bytes.Length;)
+            {
+                int slice = (_bytes[at] | (_bytes[at + 1] << 8)) - 1;
+                var part = _bytes.Slice(at + Packer.FrameHeaderSize, slice);
+                at += Packer.FrameHeaderSize + slice;
+                if (start >= part.Length)
+                {
+                    start -= part.Length;
+                    continue;
+                }
+                part = part[start..];
+                start = 0;
+                part.CopyTo(data.AsSpan(o));
+                o += part.Length;
+            }
+            return data;
         }
     }
 
