@@ -63,6 +63,84 @@ public class LoopTests
         Assert.True(LogCapture.Instance.Has("fatal", "drain-boom"));
     }
 
+    /// <summary>Counts the loop's calls; takes data on the call given (0: never).</summary>
+    private sealed class CountingPoller(int takeOn = 0) : ILoopPoller
+    {
+        private int _polls, _ends;
+        public int Polls => Volatile.Read(ref _polls);
+        public int Ends => Volatile.Read(ref _ends);
+        public TaskCompletionSource Ended { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public bool Poll() => Interlocked.Increment(ref _polls) == takeOn;
+
+        public void EndPoll()
+        {
+            Interlocked.Increment(ref _ends);
+            Ended.TrySetResult();
+        }
+    }
+
+    [Fact]
+    public async Task An_idle_loop_checks_a_poller_until_its_window_ends_then_tells_it_once()
+    {
+        using var t = new TestLoop();
+        t.Loop.MaxPollMicroseconds = 200_000;
+        var p = new CountingPoller();
+        Assert.True(await t.Run(() => t.Loop.PollFor(p, 200_000)));
+        await p.Ended.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await t.Settle();
+        Assert.True(p.Polls > 1, $"{p.Polls} checks");
+        Assert.Equal(1, p.Ends);
+        Assert.Equal(0, await t.Run(() => t.Loop.PendingPolls));
+    }
+
+    [Fact]
+    public async Task A_poller_that_takes_data_leaves_without_being_told_and_an_empty_window_registers_nothing()
+    {
+        using var t = new TestLoop();
+        t.Loop.MaxPollMicroseconds = 60_000_000;
+        var p = new CountingPoller(takeOn: 3);
+        var none = new CountingPoller();
+        await t.Run(() =>
+        {
+            Assert.True(t.Loop.PollFor(p, 60_000_000));
+            Assert.False(t.Loop.PollFor(none, 0));
+        });
+        for (int i = 0; i < 500 && p.Polls < 3; i++) await Task.Delay(10);
+        await t.Settle();
+        await t.Settle();
+        Assert.Equal((3, 0), (p.Polls, p.Ends));
+        Assert.Equal((0, 0), (none.Polls, none.Ends));
+    }
+
+    [Fact]
+    public async Task A_window_ends_on_time_while_jobs_keep_the_loop_busy_and_a_stop_ends_open_windows()
+    {
+        var loop = new Loop();
+        var thread = loop.StartThread();
+        var busy = new CountingPoller();
+        var open = new CountingPoller();
+        var ended = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        loop.Perform(() =>
+        {
+            loop.PollFor(busy, 200);
+            Thread.Sleep(20);                           // the window ends while this job runs
+        });
+        loop.Perform(() => ended.SetResult(busy.Ends)); // the next job already sees it told
+        Assert.Equal(1, await ended.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        var registered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        loop.Perform(() =>
+        {
+            loop.PollFor(open, 500);
+            loop.Stop();
+            registered.SetResult();
+        });
+        await registered.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await open.Ended.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(thread.Join(5000));
+        Assert.Equal(1, open.Ends);
+    }
+
     [Fact]
     public async Task TryTake_waits_its_period_and_wakes_on_add()
     {

@@ -1,4 +1,20 @@
+using System.Diagnostics;
+
 namespace wexo;
+
+/// <summary>
+/// Something that reads its socket from the loop thread while the loop would otherwise wait: a
+/// session expecting data soon checks its socket itself instead of waiting for the socket engine's
+/// completion, which reaches the loop only through two more thread wake-ups.
+/// </summary>
+internal interface ILoopPoller
+{
+    /// <summary>Checks once, without waiting; true when it took data (the entry is then dropped).</summary>
+    bool Poll();
+
+    /// <summary>The window ended with nothing taken: the poller goes back to waiting for the socket engine.</summary>
+    void EndPoll();
+}
 
 /// <summary>
 /// The network loop: one thread per process that advances the timer wheel, steps the library's
@@ -23,6 +39,9 @@ public sealed class Loop
     // the job queued for sending, so a job's messages leave in one write. Loop thread only.
     private List<Action> _afterJob = new();
     private List<Action> _afterJobRunning = new();
+    // Pollers and the Stopwatch time their window ends. Loop thread only.
+    private List<(ILoopPoller Poller, long Until)> _polls = new();
+    private List<(ILoopPoller Poller, long Until)> _pollsRunning = new();
 
     public TimerManager TimerMgr { get; } = new();
 
@@ -36,6 +55,12 @@ public sealed class Loop
     /// spinning off.
     /// </summary>
     public int SpinMicroseconds { get; set; } = 50;
+
+    /// <summary>Longest window, in microseconds, a poller may ask the loop to check its socket for.</summary>
+    public int MaxPollMicroseconds { get; set; } = 500;
+
+    /// <summary>Pollers whose window is open; loop thread only.</summary>
+    internal int PendingPolls => _polls.Count;
 
     public Loop(IClock? clock = null) : this(clock, new CoroutineScheduler()) { }
 
@@ -92,6 +117,7 @@ public sealed class Loop
         try
         {
             while (Volatile.Read(ref _quit) == 0) Turn();
+            EndPolls();
             // Jobs posted up to and around the stop still run, each within 10 periods of the last.
             while (_workingQueue.TryTake(out var job, 10 * Period)) RunGuarded(job);
         }
@@ -99,6 +125,85 @@ public sealed class Loop
         {
             _stoppedAt = _clock.ElapsedMilliseconds - _runStart;
             _running = false;
+        }
+    }
+
+    /// <summary>
+    /// Has the loop check <paramref name="poller"/> whenever it has no job, for
+    /// <paramref name="microseconds"/> (at most <see cref="MaxPollMicroseconds"/>); after that the
+    /// poller is told to wait by itself. A poller already waiting has its window made longer when
+    /// this one ends later. False, and nothing registered, when the window is empty or the loop
+    /// stops. Loop thread only.
+    /// </summary>
+    internal bool PollFor(ILoopPoller poller, int microseconds)
+    {
+        microseconds = Math.Min(microseconds, MaxPollMicroseconds);
+        if (microseconds <= 0 || Volatile.Read(ref _quit) != 0) return false;
+        long until = Stopwatch.GetTimestamp() + microseconds * Stopwatch.Frequency / 1_000_000;
+        for (int i = 0; i < _polls.Count; i++)
+        {
+            if (!ReferenceEquals(_polls[i].Poller, poller)) continue;
+            if (until > _polls[i].Until) _polls[i] = (poller, until);
+            return true;
+        }
+        _polls.Add((poller, until));
+        return true;
+    }
+
+    /// <summary>
+    /// Checks every poller once (or, with <paramref name="check"/> false, only their windows): those
+    /// that took data leave the list (they register again as they need), those whose window ended
+    /// are told to wait by themselves. True when one took data.
+    /// </summary>
+    private bool RunPolls(bool check)
+    {
+        if (_polls.Count == 0) return false;
+        // Pollers register again while they run: those go into the emptied list.
+        (_polls, _pollsRunning) = (_pollsRunning, _polls);
+        bool took = false;
+        long now = Stopwatch.GetTimestamp();
+        foreach (var (poller, until) in _pollsRunning)
+        {
+            try
+            {
+                if (check && poller.Poll()) took = true;
+                else if (now >= until) poller.EndPoll();
+                else _polls.Add((poller, until));
+            }
+            catch (Exception e)
+            {
+                Logger.Ins.Fatal("{0} : {1}", e.Message, e.StackTrace);
+            }
+        }
+        _pollsRunning.Clear();
+        return took;
+    }
+
+    /// <summary>
+    /// While pollers wait and no job comes, checks them in turn until one takes data, a job comes,
+    /// a timer falls due or every window has ended. True when a poller took data.
+    /// </summary>
+    private bool PollUntilWork()
+    {
+        while (_polls.Count > 0)
+        {
+            if (RunPolls(check: true)) return true;
+            if (_workingQueue.Count > 0 || Volatile.Read(ref _quit) != 0) return false;
+            if (TimerMgr.TicksUntilNextDue(ElapsedMilliseconds, Period) <= 0) return false;
+            Thread.SpinWait(20);
+        }
+        return false;
+    }
+
+    /// <summary>Ends every open window: the pollers go back to waiting by themselves.</summary>
+    private void EndPolls()
+    {
+        while (_polls.Count > 0)
+        {
+            var (poller, _) = _polls[^1];
+            _polls.RemoveAt(_polls.Count - 1);
+            try { poller.EndPoll(); }
+            catch (Exception e) { Logger.Ins.Fatal("{0} : {1}", e.Message, e.StackTrace); }
         }
     }
 
@@ -134,16 +239,34 @@ public sealed class Loop
         {
             if (!_workingQueue.Take(out var job))
             {
+                bool polled = false;
+                if (_polls.Count > 0)
+                {
+                    // Sessions expecting data soon: check their sockets instead of waiting.
+                    polled = true;
+                    bool took = PollUntilWork();
+                    if (took || _workingQueue.Count > 0)
+                    {
+                        busy = true;
+                        if (ElapsedMilliseconds - phaseStart >= Period) break;
+                        continue;
+                    }
+                    // A timer is due or the loop stops: never sleep while a window is open.
+                    if (_polls.Count > 0) break;
+                }
                 // Wait for the next job, but never past the next timer, so a timer due in 1 ms
                 // (a reconnect, say) is not held back by a whole period. Right after work, spin a
-                // little before sleeping: the answer to what was just sent usually follows within
-                // microseconds, and catching it spinning spares a kernel wake-up.
+                // little before sleeping (unless the pollers just did): the answer to what was
+                // just sent usually follows within microseconds, and catching it spinning spares
+                // a kernel wake-up.
                 long now = ElapsedMilliseconds;
                 int wait = TimerMgr.TicksUntilNextDue(now, Period);
-                if (wait <= 0 || !_workingQueue.TryTake(out job, wait, busy ? SpinMicroseconds : 0)) break;
+                if (wait <= 0 || !_workingQueue.TryTake(out job, wait, busy && !polled ? SpinMicroseconds : 0)) break;
             }
             RunGuarded(job);
             busy = true;
+            // Windows end on time even while jobs keep the loop from checking the sockets.
+            if (_polls.Count > 0) RunPolls(check: false);
             if (ElapsedMilliseconds - phaseStart >= Period) break;
         }
     }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
 
@@ -9,7 +10,7 @@ namespace wexo;
 /// frames together, dispatches messages by pattern to its sink, keeps pending requests and pings,
 /// and closes once with a reason. All work but the socket completions runs on the network loop.
 /// </summary>
-public sealed class Session
+public sealed class Session : ILoopPoller
 {
     /// <summary>The round-trip value reported for a ping that got no answer.</summary>
     public const int PingFailed = int.MaxValue;
@@ -44,6 +45,7 @@ public sealed class Session
     private sealed class PendingRequest(Action<Result>? callback)
     {
         public readonly Action<Result>? Callback = callback;
+        public readonly long SentAt = Stopwatch.GetTimestamp();
     }
 
     private readonly IDispatcher _dispatcher;
@@ -79,6 +81,10 @@ public sealed class Session
     private long _stallProgress;
     private int _stallWatch;
     private volatile Socket? _socket;
+    // Smoothed time from a request to its answer, in Stopwatch ticks; 0 before the first answer.
+    // Loop thread only, as is the flag that the loop is checking the socket for this session.
+    private long _answerTicks;
+    private bool _polling;
 
     public ushort Id { get; }
 
@@ -161,6 +167,8 @@ public sealed class Session
         }
         var entry = new PendingRequest(cb);
         _requests[serial] = entry;
+        // The loop already checks the socket: keep it checking until the answer is about due.
+        if (_polling && _loop.IsLoopThread) _loop.PollFor(this, PollMicroseconds());
         SendMessage([(byte)Pattern.Request, (byte)serial, (byte)(serial >> 8)], data, ok =>
         {
             // Answer once: only while this very request is still pending.
@@ -525,6 +533,71 @@ public sealed class Session
         // One receive cycle at a time: from posting a receive until its data has been dispatched.
         // A wake-up while one runs has nothing to do.
         if (Interlocked.CompareExchange(ref _receiving, 1, 0) != 0) return;
+        // On the loop, the socket is first checked from the loop for a short while: data that
+        // follows soon (the rest of a burst, or the answer to a request just sent) is taken at
+        // once, without the socket engine's completion and its two thread wake-ups.
+        if (_loop.IsLoopThread)
+        {
+            _polling = _loop.PollFor(this, PollMicroseconds());
+            if (_polling) return;
+        }
+        PostReceive();
+    }
+
+    /// <summary>
+    /// How long the loop checks the socket after a receive cycle: as long as it would spin for the
+    /// next job anyway, and while a request waits for an answer from a peer that answers within
+    /// the loop's longest window, until about twice its usual answer time.
+    /// </summary>
+    private int PollMicroseconds()
+    {
+        int window = _loop.SpinMicroseconds;
+        if (_requests.Count > 0 && _answerTicks > 0)
+        {
+            long twice = 2 * _answerTicks * 1_000_000 / Stopwatch.Frequency;
+            if (twice <= _loop.MaxPollMicroseconds) window = Math.Max(window, (int)twice);
+        }
+        return window;
+    }
+
+    /// <summary>Takes what has arrived, if anything, on the loop thread; true once nothing more is to be checked.</summary>
+    bool ILoopPoller.Poll()
+    {
+        _polling = false;
+        var socket = _socket;
+        var buffer = _receiveBuffer;
+        if (IsClosed || socket is null || buffer is null) return true;
+        try
+        {
+            if (socket.Available == 0)
+            {
+                _polling = true;      // nothing yet: the window stays open
+                return false;
+            }
+            int n = socket.Receive(buffer.Buffer, buffer.Tail, buffer.WritableSize, SocketFlags.None, out var error);
+            // More of a message to come: keep checking for it, then wait for it as usual.
+            if (ProcessReceive(error, n))
+            {
+                _polling = _loop.PollFor(this, PollMicroseconds());
+                if (!_polling) PostReceive();
+            }
+        }
+        catch (ObjectDisposedException)
+        {
+            Close(SessionCloseReason.ReadError);
+        }
+        catch (Exception ex)
+        {
+            if (!IsClosed) Logger.Ins.Exception("Receive", ex);
+            Close(SessionCloseReason.ReadError);
+        }
+        return true;
+    }
+
+    /// <summary>Nothing came while the loop checked: the receive is posted to the socket engine.</summary>
+    void ILoopPoller.EndPoll()
+    {
+        _polling = false;
         PostReceive();
     }
 
@@ -552,7 +625,7 @@ public sealed class Session
                 Close(SessionCloseReason.ReadError);
                 return;
             }
-            if (!ProcessReceive(_receiveAsyncEventArgs)) return;
+            if (!ProcessReceive(_receiveAsyncEventArgs.SocketError, _receiveAsyncEventArgs.BytesTransferred)) return;
         }
     }
 
@@ -565,7 +638,7 @@ public sealed class Session
                 Close(SessionCloseReason.ReadError);
                 return;
             }
-            if (ProcessReceive(e)) PostReceive();
+            if (ProcessReceive(e.SocketError, e.BytesTransferred)) PostReceive();
         }
         catch (Exception ex)
         {
@@ -575,15 +648,15 @@ public sealed class Session
     }
 
     /// <summary>Takes in what a receive brought; true when the next receive should follow at once.</summary>
-    private bool ProcessReceive(SocketAsyncEventArgs e)
+    private bool ProcessReceive(SocketError error, int bytes)
     {
         if (IsClosed) return false;
-        if (e.SocketError != SocketError.Success)
+        if (error != SocketError.Success)
         {
             Close(SessionCloseReason.ReadError);
             return false;
         }
-        if (e.BytesTransferred == 0)
+        if (bytes == 0)
         {
             Close(SessionCloseReason.ClosedByRemotePeer);
             return false;
@@ -591,7 +664,7 @@ public sealed class Session
         var buffer = _receiveBuffer;
         var extractor = _extractor;
         if (buffer is null || extractor is null) return false;
-        if (!buffer.MoveByWrite(e.BytesTransferred))
+        if (!buffer.MoveByWrite(bytes))
         {
             Close(SessionCloseReason.ReadError);
             return false;
@@ -668,7 +741,7 @@ public sealed class Session
                 long now = Now;
                 while (!IsClosed)
                 {
-                    if (_assembly is null && !extractor.InFrame && TryDispatchWhole(buffer, now, ref frames)) continue;
+                    if (_assembly is null && !extractor.InFrame && DispatchInPlace(buffer, now, ref frames)) continue;
                     var r = extractor.Next(buffer, out var body);
                     if (r == PackerError.Running) break;
                     if (r == PackerError.Failed)
@@ -693,30 +766,55 @@ public sealed class Session
     }
 
     /// <summary>
-    /// Hands on a message of several frames that lies whole and sound at the start of the buffer,
-    /// straight out of the buffer: its data is copied once, into the array the sink gets. False
-    /// when the buffer holds no such message; the frames then go one by one, which also refuses
-    /// a bad one with its reason.
+    /// Hands on the messages that lie whole and sound at the start of the buffer straight out of
+    /// it: a message's data is copied once, into the array its handler gets. False when the first
+    /// frame is not such a message; the frames then go one by one through the extractor, which
+    /// also refuses a bad one with its reason and puts together a message that came in pieces.
     /// </summary>
-    private bool TryDispatchWhole(CircularBuffer buffer, long now, ref int frames)
+    private bool DispatchInPlace(CircularBuffer buffer, long now, ref int frames)
     {
+        // Nothing writes into the buffer before the next receive, posted after this dispatch.
         var span = buffer.Readable;
-        if (span.Length < 3) return false;
-        int count = span[2];
-        if (count <= 1) return false;
-        int at = 0, length = 0;
+        int i = 0;
+        while (!IsClosed && span.Length - i >= 3)
+        {
+            int len = span[i] | (span[i + 1] << 8);
+            if (len == 0 || len > Packer.PackageMaxSize || span.Length - i < 2 + len) break;
+            int count = span[i + 2];
+            if (count == 1)
+            {
+                frames++;
+                HandleMessage(new MessageBytes(span.Slice(i + Packer.FrameHeaderSize, len - 1)), now);
+                i += 2 + len;
+                continue;
+            }
+            if (count == 0 || !IsWhole(span[i..], count, out int bytes, out int length)) break;
+            frames += count;
+            HandleMessage(new MessageBytes(span.Slice(i, bytes), length), now);
+            i += bytes;
+        }
+        buffer.MoveByRead(i);
+        return i > 0;
+    }
+
+    /// <summary>
+    /// True when <paramref name="span"/> starts with all <paramref name="count"/> sound frames of a
+    /// message: <paramref name="bytes"/> on the wire, <paramref name="length"/> in their slices.
+    /// </summary>
+    private static bool IsWhole(ReadOnlySpan<byte> span, int count, out int bytes, out int length)
+    {
+        int at = 0;
+        length = 0;
         for (int k = 0; k < count; k++)
         {
+            bytes = at;
             if (span.Length - at < 3) return false;
             int len = span[at] | (span[at + 1] << 8);
             if (len == 0 || len > Packer.PackageMaxSize || span.Length - at < 2 + len || span[at + 2] != count - k) return false;
             length += len - 1;
             at += 2 + len;
         }
-        // Nothing writes into the buffer before the next receive, posted after this dispatch.
-        buffer.MoveByRead(at);
-        frames += count;
-        HandleMessage(new MessageBytes(span[..at], length), now);
+        bytes = at;
         return true;
     }
 
@@ -924,6 +1022,8 @@ public sealed class Session
     {
         if (_requests.Remove(serial, out var entry))
         {
+            long took = Stopwatch.GetTimestamp() - entry.SentAt;
+            _answerTicks = _answerTicks == 0 ? took : _answerTicks + (took - _answerTicks) / 8;
             entry.Callback?.Invoke(new Result(err, data));
             return;
         }
