@@ -230,6 +230,7 @@ internal sealed class BenchServer : IDisposable
     {
         // Room for the longest message with all its frame headers.
         public readonly byte[] Buffer = new byte[1 << 21];
+        private const int ReadBytes = 1 << 18;
         private int _head, _tail;
 
         /// <summary>The next frame body (count byte and slice) at Buffer[at..at+length); valid until the next call.</summary>
@@ -273,13 +274,15 @@ internal sealed class BenchServer : IDisposable
         {
             while (_tail - _head < n)
             {
-                if (_head + n > Buffer.Length)
+                if (_head > 0)
                 {
                     Buffer.AsSpan(_head, _tail - _head).CopyTo(Buffer);
                     _tail -= _head;
                     _head = 0;
                 }
-                int r = socket.Receive(Buffer, _tail, Buffer.Length - _tail, SocketFlags.None);
+                // Reads of at most 256 KiB beyond what is needed keep the buffer's used part in the cache.
+                int want = Math.Min(Buffer.Length - _tail, Math.Max(n - _tail, ReadBytes));
+                int r = socket.Receive(Buffer, _tail, want, SocketFlags.None);
                 if (r == 0) return false;
                 _tail += r;
             }
