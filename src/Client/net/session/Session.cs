@@ -168,7 +168,7 @@ public sealed class Session : ILoopPoller
         var entry = new PendingRequest(cb);
         _requests[serial] = entry;
         // The loop already checks the socket: keep it checking until the answer is about due.
-        if (_polling && _loop.IsLoopThread) _loop.PollFor(this, PollMicroseconds());
+        if (_loop.IsLoopThread && _polling) _loop.PollFor(this, PollMicroseconds());
         SendMessage([(byte)Pattern.Request, (byte)serial, (byte)(serial >> 8)], data, ok =>
         {
             // Answer once: only while this very request is still pending.
@@ -804,10 +804,9 @@ public sealed class Session : ILoopPoller
     private static bool IsWhole(ReadOnlySpan<byte> span, int count, out int bytes, out int length)
     {
         int at = 0;
-        length = 0;
+        bytes = length = 0;
         for (int k = 0; k < count; k++)
         {
-            bytes = at;
             if (span.Length - at < 3) return false;
             int len = span[at] | (span[at + 1] << 8);
             if (len == 0 || len > Packer.PackageMaxSize || span.Length - at < 2 + len || span[at + 2] != count - k) return false;
