@@ -116,20 +116,31 @@ internal sealed class BenchServer : IDisposable
 
     /// <summary>
     /// Answers requests with code 0 and the same data, and pings with pongs. A message is read whole
-    /// into the read buffer and its answer framed from there, so each answer costs one copy of its
-    /// data, as close to the raw echo (no copy) as framing allows.
+    /// into the read buffer. A request of several frames is answered without copying its data, as
+    /// the raw echo answers: a first frame carries the answer's head, and the request's own frames
+    /// follow, relabelled in place (the first loses the request's head). A one-frame message is
+    /// framed anew from the read buffer with one copy.
     /// </summary>
     private static void SessionEcho(Socket s)
     {
         var reader = new FrameReader(s);
         var output = new byte[Packer.FramedLength(Packer.MaxMessageSize)];
+        var head = new byte[8];
+        var parts = new ArraySegment<byte>[2];
         while (true)
         {
-            if (!reader.NextMessage(out int at, out int frames)) return;
+            if (!reader.NextMessage(out int at, out int frames, out int bytes)) return;
             var m = new FramedMessage(reader.Buffer, at, frames);
             int n;
             if (m.Length < 1) continue;
             byte pattern = m.Byte(0);
+            if (pattern == (byte)Pattern.Request && frames > 1 && TryRelabel(reader.Buffer, at, head))
+            {
+                parts[0] = head;
+                parts[1] = new ArraySegment<byte>(reader.Buffer, at + 3, bytes - 3);
+                s.Send(parts, SocketFlags.None);
+                continue;
+            }
             if (pattern == (byte)Pattern.Request && m.Length >= 3)
                 n = m.Answer([(byte)Pattern.Response, m.Byte(1), m.Byte(2), 0, 0], 3, output);
             else if (pattern == (byte)Pattern.Ping && m.Length >= 2)
@@ -138,6 +149,33 @@ internal sealed class BenchServer : IDisposable
                 continue;
             s.Send(output, 0, n, SocketFlags.None);
         }
+    }
+
+    /// <summary>
+    /// Turns the request whose first frame is at Buffer[at] into the frames of its answer after
+    /// <paramref name="head"/>: the head frame (the response pattern, the serial, code 0) is written
+    /// into <paramref name="head"/>, and the request's first frame header moves over the request's
+    /// own head, so the answer is head + Buffer[at + 3, end). False when the first slice is too
+    /// short for the request's head or there is no count left for one more frame.
+    /// </summary>
+    private static bool TryRelabel(byte[] buffer, int at, byte[] head)
+    {
+        int len = buffer[at] | (buffer[at + 1] << 8);
+        int count = buffer[at + 2];
+        if (len < 4 || count >= Packer.MaxSlices) return false;
+        head[0] = 6;
+        head[1] = 0;
+        head[2] = (byte)(count + 1);
+        head[3] = (byte)Pattern.Response;
+        head[4] = buffer[at + 4];
+        head[5] = buffer[at + 5];
+        head[6] = 0;
+        head[7] = 0;
+        int shorter = len - 3;
+        buffer[at + 3] = (byte)shorter;
+        buffer[at + 4] = (byte)(shorter >> 8);
+        buffer[at + 5] = (byte)count;
+        return true;
     }
 
     /// <summary>A message as the frames it came in, read where they lie in the read buffer.</summary>
@@ -247,12 +285,12 @@ internal sealed class BenchServer : IDisposable
         }
 
         /// <summary>
-        /// The next whole message: <paramref name="frames"/> frames starting at Buffer[at], each with
-        /// its length field; valid until the next call.
+        /// The next whole message: <paramref name="frames"/> frames, <paramref name="bytes"/> in all,
+        /// starting at Buffer[at], each with its length field; valid until the next call.
         /// </summary>
-        public bool NextMessage(out int at, out int frames)
+        public bool NextMessage(out int at, out int frames, out int bytes)
         {
-            at = frames = 0;
+            at = frames = bytes = 0;
             int offset = 0;
             while (true)
             {
@@ -265,6 +303,7 @@ internal sealed class BenchServer : IDisposable
                 if (remaining <= 1) break;
             }
             at = _head;
+            bytes = offset;
             _head += offset;
             return true;
         }

@@ -569,7 +569,9 @@ public sealed class Session : ILoopPoller
         if (IsClosed || socket is null || buffer is null) return true;
         try
         {
-            if (socket.Available == 0)
+            // A poll, not a count of the bytes waiting: the count takes the socket's lock, which
+            // holds up the data arriving meanwhile.
+            if (!socket.Poll(0, SelectMode.SelectRead))
             {
                 _polling = true;      // nothing yet: the window stays open
                 return false;
