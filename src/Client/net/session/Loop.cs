@@ -18,7 +18,8 @@ internal interface ILoopPoller
 
 /// <summary>
 /// The network loop: one thread per process that advances the timer wheel, steps the library's
-/// routines and runs jobs queued from any thread. <see cref="Ins"/> is the process's loop; tests and
+/// routines and runs jobs queued from any thread; while it has no job it checks the sockets of
+/// sessions expecting data soon. <see cref="Ins"/> is the process's loop; tests and
 /// benchmarks may make their own with an injected clock.
 /// </summary>
 public sealed class Loop
@@ -56,7 +57,11 @@ public sealed class Loop
     /// </summary>
     public int SpinMicroseconds { get; set; } = 50;
 
-    /// <summary>Longest window, in microseconds, a poller may ask the loop to check its socket for.</summary>
+    /// <summary>
+    /// Longest window, in microseconds, a poller may ask the loop to check its socket for; the loop
+    /// spins meanwhile, so this bounds the time spent on an answer that is late. Zero turns the
+    /// checking off: sessions then always wait for the socket engine.
+    /// </summary>
     public int MaxPollMicroseconds { get; set; } = 500;
 
     /// <summary>Pollers whose window is open; loop thread only.</summary>
