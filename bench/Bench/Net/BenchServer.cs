@@ -8,7 +8,8 @@ namespace Tavrin.Bench.Net;
 /// Loopback peers for the benchmarks. In raw mode the bytes carry no framing: echo returns blocks of
 /// the agreed size, flood writes a count of blocks, sink reads a count of bytes. In session mode the
 /// same jobs are done with session-protocol frames, parsed in place out of large reads and answered
-/// from reused buffers, so the peer costs about as little per message as the raw one and the
+/// from reused buffers (a long request by relabelling its own frames, with no copy, as the raw echo
+/// sends back what it read), so the peer costs about as little per message as the raw one and the
 /// comparison measures the client side.
 /// </summary>
 internal sealed class BenchServer : IDisposable
