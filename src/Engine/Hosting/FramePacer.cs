@@ -35,6 +35,9 @@ public sealed class FramePacer
         while (_now() < until) Thread.Yield();
     }
 
+    /// <summary>Forgets the schedule: the next frame waits a whole period from its end.</summary>
+    public void Reset() => _deadline = double.NaN;
+
     /// <summary>The seconds to wait at time now (0 when the frame is late or the rate is free), advancing the schedule.</summary>
     public double Next(double now, int fps)
     {
