@@ -15,12 +15,15 @@ namespace Tavrin.Bench.Pacing;
 /// pacer and by the window library's own wait in turn. For each it reports the spread of the
 /// intervals between frame ends (mean, standard deviation, p50/p95/p99, max) and the main
 /// thread's CPU time per second of wall time, read from the thread's own CPU clock. The two
-/// take turns in several rounds (the order swapping each round) so a change in the machine's
-/// load during the run falls on both alike.
+/// take turns in several short rounds (the order swapping each round) so a change in the
+/// machine's load during the run falls on both alike. Last, the same frames run free (no wait)
+/// give the CPU time of the frame's own work, the floor under both.
 /// </summary>
 public static class PacingBench
 {
-    private const int Rounds = 3, SettleFrames = 30, Frames = 200;
+    private const int Rounds = 6, SettleFrames = 15, Frames = 100, WorkFrames = 100;
+    /// <summary>An interval longer than the period by this much counts as a late frame.</summary>
+    private const double LateMs = 1.0;
     private const string PacerName = "FramePacer", LibraryName = "WindowLibraryWait";
 
     public static void Run(string resultsDir)
@@ -70,7 +73,12 @@ public static class PacingBench
                     samples[name].Add(Segment.Record(host, Frames));
                 }
             }
-            return Report(fps, samples[PacerName], samples[LibraryName]);
+            // The frame's own work: the same frames run free, with no wait at all.
+            host.Timing.TargetFrameRate = 0;
+            for (int i = 0; i < SettleFrames; i++) host.Step();
+            var free = Segment.Record(host, WorkFrames);
+            host.Timing.TargetFrameRate = fps;
+            return Report(fps, samples[PacerName], samples[LibraryName], free.MainThreadCpuSeconds * 1000 / WorkFrames);
         }
         finally
         {
@@ -107,13 +115,14 @@ public static class PacingBench
         for (int i = 0; i < 60; i++) host.Step();
     }
 
-    private static object Report(int fps, List<Segment> pacer, List<Segment> library)
+    private static object Report(int fps, List<Segment> pacer, List<Segment> library, double workMs)
     {
         var p = Summary.Of(PacerName, pacer);
         var b = Summary.Of(LibraryName, library);
         Console.WriteLine($"pacing: demo lobby at {fps} fps, {Rounds} rounds of {Frames} frames per way ({1000.0 / fps:F2} ms a frame)");
+        Console.WriteLine($"pacing: the frame's own work takes {workMs:F2} ms of main-thread CPU, {workMs * fps / 10:F2}% at {fps} fps");
         foreach (var s in new[] { b, p })
-            Console.WriteLine($"pacing: {s.Name,-18} interval mean {s.MeanMs:F3} sd {s.SdMs:F3} p50 {s.P50Ms:F3} p95 {s.P95Ms:F3} p99 {s.P99Ms:F3} max {s.MaxMs:F3} ms; " +
+            Console.WriteLine($"pacing: {s.Name,-18} interval mean {s.MeanMs:F3} sd {s.SdMs:F3} p50 {s.P50Ms:F3} p95 {s.P95Ms:F3} p99 {s.P99Ms:F3} max {s.MaxMs:F3} ms, {s.LatePercent:F1}% late; " +
                 $"main thread CPU {s.MainThreadCpuPercent:F2}% (rounds {string.Join(" / ", s.RoundCpuPercent.Select(c => c.ToString("F2")))}), process CPU {s.ProcessCpuPercent:F1}%");
         double cpuRatio = p.MainThreadCpuPercent / b.MainThreadCpuPercent;
         double sdRatio = p.SdMs / b.SdMs;
@@ -127,6 +136,8 @@ public static class PacingBench
             targetFps = fps,
             rounds = Rounds,
             framesPerRound = Frames,
+            frameWorkCpuMs = workMs,
+            frameWorkCpuPercent = workMs * fps / 10,
             results = new object[] { p.ToJson(baseline: false), b.ToJson(baseline: true) },
             ratios = new
             {
@@ -143,35 +154,37 @@ public static class PacingBench
     {
         public static Segment Record(EngineHost host, int frames)
         {
-            // The stretch starts at the end of the frame before it; reading the clocks is work of its first frame.
+            var process = Process.GetCurrentProcess();
+            ReadCpu(process);                 // the first reads compile and open what they need
+            host.Step();                      // the stretch starts at the end of a frame
             var ends = new long[frames + 1];
             ends[0] = Stopwatch.GetTimestamp();
-            var process = Process.GetCurrentProcess();
-            process.Refresh();
-            var processBefore = process.TotalProcessorTime;
-            double cpuBefore = ThreadCpu.Seconds();
+            var (threadBefore, processBefore) = ReadCpu(process);
             for (int i = 1; i <= frames; i++)
             {
                 host.Step();
                 ends[i] = Stopwatch.GetTimestamp();
             }
-            double cpuAfter = ThreadCpu.Seconds();
-            process.Refresh();
-            var processAfter = process.TotalProcessorTime;
+            var (threadAfter, processAfter) = ReadCpu(process);
             var intervals = new double[frames];
             for (int i = 0; i < frames; i++)
                 intervals[i] = (ends[i + 1] - ends[i]) * 1000.0 / Stopwatch.Frequency;
             double wall = (ends[frames] - ends[0]) / (double)Stopwatch.Frequency;
-            if (Environment.GetEnvironmentVariable("TAVRIN_PACING_DUMP") is { Length: > 0 } dump)
-                File.AppendAllLines(dump, [string.Join(" ", intervals.Select(x => x.ToString("F3")))]);
-            return new Segment(intervals, wall, cpuAfter - cpuBefore, (processAfter - processBefore).TotalSeconds,
+            return new Segment(intervals, wall, threadAfter - threadBefore, processAfter - processBefore,
                 1000.0 / Math.Max(1, host.Timing.TargetFrameRate));
+        }
+
+        /// <summary>The CPU seconds of this thread and of the whole process so far.</summary>
+        private static (double Thread, double Process) ReadCpu(Process process)
+        {
+            process.Refresh();
+            return (ThreadCpu.Seconds(), process.TotalProcessorTime.TotalSeconds);
         }
     }
 
     /// <summary>The figures of one way of pacing over all its rounds.</summary>
     private sealed record Summary(string Name, double MeanMs, double SdMs, double P50Ms, double P95Ms, double P99Ms, double MaxMs,
-        double P99DeviationMs, double MainThreadCpuPercent, double ProcessCpuPercent, double[] RoundCpuPercent, double[] RoundSdMs)
+        double P99DeviationMs, double LatePercent, double MainThreadCpuPercent, double ProcessCpuPercent, double[] RoundCpuPercent, double[] RoundSdMs)
     {
         public static Summary Of(string name, List<Segment> segments)
         {
@@ -184,6 +197,7 @@ public static class PacingBench
             double wall = segments.Sum(s => s.WallSeconds);
             return new Summary(name, mean, sd, Percentile(sorted, 0.50), Percentile(sorted, 0.95), Percentile(sorted, 0.99), sorted[^1],
                 Percentile(deviations, 0.99),
+                100.0 * all.Count(x => x > period + LateMs) / all.Length,
                 100 * segments.Sum(s => s.MainThreadCpuSeconds) / wall,
                 100 * segments.Sum(s => s.ProcessCpuSeconds) / wall,
                 segments.Select(s => 100 * s.MainThreadCpuSeconds / s.WallSeconds).ToArray(),
@@ -201,6 +215,7 @@ public static class PacingBench
             intervalP99Ms = P99Ms,
             intervalMaxMs = MaxMs,
             intervalP99DistanceFromPeriodMs = P99DeviationMs,
+            latePercent = LatePercent,
             mainThreadCpuPercent = MainThreadCpuPercent,
             processCpuPercent = ProcessCpuPercent,
             mainThreadCpuPercentPerRound = RoundCpuPercent,
