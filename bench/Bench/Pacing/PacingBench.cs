@@ -122,12 +122,18 @@ public static class PacingBench
         Console.WriteLine($"pacing: demo lobby at {fps} fps, {Rounds} rounds of {Frames} frames per way ({1000.0 / fps:F2} ms a frame)");
         Console.WriteLine($"pacing: the frame's own work takes {workMs:F2} ms of main-thread CPU, {workMs * fps / 10:F2}% at {fps} fps");
         foreach (var s in new[] { b, p })
-            Console.WriteLine($"pacing: {s.Name,-18} interval mean {s.MeanMs:F3} sd {s.SdMs:F3} p50 {s.P50Ms:F3} p95 {s.P95Ms:F3} p99 {s.P99Ms:F3} max {s.MaxMs:F3} ms, {s.LatePercent:F1}% late; " +
+            Console.WriteLine($"pacing: {s.Name,-18} interval mean {s.MeanMs:F3} sd {s.SdMs:F3} (on time {s.OnTimeSdMs:F3}) p50 {s.P50Ms:F3} p95 {s.P95Ms:F3} p99 {s.P99Ms:F3} max {s.MaxMs:F3} ms, {s.LatePercent:F1}% late; " +
                 $"main thread CPU {s.MainThreadCpuPercent:F2}% (rounds {string.Join(" / ", s.RoundCpuPercent.Select(c => c.ToString("F2")))}), process CPU {s.ProcessCpuPercent:F1}%");
+        double workPercent = workMs * fps / 10;
         double cpuRatio = p.MainThreadCpuPercent / b.MainThreadCpuPercent;
+        // The waiting's own CPU: the main thread's time above what the frames' work takes.
+        double waitCpuRatio = Math.Max(0, p.MainThreadCpuPercent - workPercent) / Math.Max(1e-9, b.MainThreadCpuPercent - workPercent);
         double sdRatio = p.SdMs / b.SdMs;
+        // The jitter of the frames that came on time, apart from the late ones a busy machine causes.
+        double onTimeSdRatio = p.OnTimeSdMs / b.OnTimeSdMs;
         double p99Ratio = p.P99DeviationMs / b.P99DeviationMs;
-        Console.WriteLine($"pacing: FramePacer / window library: main thread CPU x{cpuRatio:F2}, interval sd x{sdRatio:F2}, p99 distance from the period x{p99Ratio:F2}");
+        Console.WriteLine($"pacing: FramePacer / window library: main thread CPU x{cpuRatio:F2} (above the work x{waitCpuRatio:F2}), " +
+            $"interval sd x{sdRatio:F2} (frames on time x{onTimeSdRatio:F2}), p99 distance from the period x{p99Ratio:F2}, late frames {p.LatePercent:F1}% / {b.LatePercent:F1}%");
         return new
         {
             area = "pacing",
@@ -137,12 +143,14 @@ public static class PacingBench
             rounds = Rounds,
             framesPerRound = Frames,
             frameWorkCpuMs = workMs,
-            frameWorkCpuPercent = workMs * fps / 10,
+            frameWorkCpuPercent = workPercent,
             results = new object[] { p.ToJson(baseline: false), b.ToJson(baseline: true) },
             ratios = new
             {
                 mainThreadCpu = cpuRatio,
+                mainThreadCpuAboveWork = waitCpuRatio,
                 intervalSd = sdRatio,
+                intervalSdOnTime = onTimeSdRatio,
                 intervalP99DistanceFromPeriod = p99Ratio,
                 intervalMax = p.MaxMs / b.MaxMs,
             },
@@ -183,7 +191,7 @@ public static class PacingBench
     }
 
     /// <summary>The figures of one way of pacing over all its rounds.</summary>
-    private sealed record Summary(string Name, double MeanMs, double SdMs, double P50Ms, double P95Ms, double P99Ms, double MaxMs,
+    private sealed record Summary(string Name, double MeanMs, double SdMs, double OnTimeSdMs, double P50Ms, double P95Ms, double P99Ms, double MaxMs,
         double P99DeviationMs, double LatePercent, double MainThreadCpuPercent, double ProcessCpuPercent, double[] RoundCpuPercent, double[] RoundSdMs)
     {
         public static Summary Of(string name, List<Segment> segments)
@@ -195,7 +203,8 @@ public static class PacingBench
             var sorted = all.Order().ToArray();
             var deviations = all.Select(x => Math.Abs(x - period)).Order().ToArray();
             double wall = segments.Sum(s => s.WallSeconds);
-            return new Summary(name, mean, sd, Percentile(sorted, 0.50), Percentile(sorted, 0.95), Percentile(sorted, 0.99), sorted[^1],
+            double onTimeSd = StandardDeviation(all.Where(x => Math.Abs(x - period) <= LateMs).ToArray());
+            return new Summary(name, mean, sd, onTimeSd, Percentile(sorted, 0.50), Percentile(sorted, 0.95), Percentile(sorted, 0.99), sorted[^1],
                 Percentile(deviations, 0.99),
                 100.0 * all.Count(x => x > period + LateMs) / all.Length,
                 100 * segments.Sum(s => s.MainThreadCpuSeconds) / wall,
@@ -210,6 +219,7 @@ public static class PacingBench
             baseline,
             intervalMeanMs = MeanMs,
             intervalSdMs = SdMs,
+            intervalSdOnTimeMs = OnTimeSdMs,
             intervalP50Ms = P50Ms,
             intervalP95Ms = P95Ms,
             intervalP99Ms = P99Ms,
