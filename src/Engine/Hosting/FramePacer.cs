@@ -113,7 +113,9 @@ public sealed class FramePacer
             public long Nanoseconds;
         }
 
-        [DllImport("libc", EntryPoint = "nanosleep")]
+        const int Interrupted = 4;    // EINTR on Linux and macOS
+
+        [DllImport("libc", EntryPoint = "nanosleep", SetLastError = true)]
         static extern int NanoSleep(in Timespec duration, IntPtr remaining);
 
         static bool s_native = (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) && Environment.Is64BitProcess;
@@ -126,9 +128,12 @@ public sealed class FramePacer
                 long ns = (long)(seconds * 1e9);
                 try
                 {
-                    // An interruption returns early; the pacer sleeps again for what is left.
-                    NanoSleep(new Timespec { Seconds = ns / 1_000_000_000, Nanoseconds = ns % 1_000_000_000 }, IntPtr.Zero);
-                    return;
+                    // An interruption returns early; the pacer sleeps again for what is left. Any
+                    // other failure would return at once every time: the runtime's sleep takes over.
+                    if (NanoSleep(new Timespec { Seconds = ns / 1_000_000_000, Nanoseconds = ns % 1_000_000_000 }, IntPtr.Zero) == 0
+                        || Marshal.GetLastPInvokeError() == Interrupted)
+                        return;
+                    s_native = false;
                 }
                 catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
                 {

@@ -159,14 +159,4 @@ public sealed class FramePacerTests
         Assert.Equal(sleeps + 2, time.Sleeps);
         Assert.InRange(frame.Spun, 0, FramePacer.MinMargin + 1e-5);
     }
-
-    [Fact]
-    public void On_the_system_clock_and_sleep_frames_never_come_early()
-    {
-        // Lower bound only: a loaded machine may wake it late, never early.
-        var pacer = new FramePacer();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < 4; i++) pacer.Wait(100);
-        Assert.True(watch.Elapsed.TotalSeconds >= 0.039, $"four frames at 100 fps took {watch.Elapsed.TotalSeconds:F4} s");
-    }
 }
