@@ -32,6 +32,7 @@ public static class Program
             ["lua"] = Lua.LuaBench.Run,
             ["render"] = Render.RenderBench.Run,
             ["mesh"] = Mesh.MeshBench.Run,
+            ["pacing"] = Pacing.PacingBench.Run,
         };
         if (area != "all" && !byArea.ContainsKey(area) && !custom.ContainsKey(area))
         {

@@ -15,6 +15,7 @@ public sealed class RaylibBackend : IEngineBackend, IAudioBackend, IScreenReadba
     private IAudioDevice _audio;
     private bool _inFrame, _shutDown;
     private int _targetFps = -1;
+    private bool _libraryPacing;
     private readonly FramePacer _pacer = new();
 
     /// <summary>Opens the window (and the sound card when there is one).</summary>
@@ -91,6 +92,13 @@ public sealed class RaylibBackend : IEngineBackend, IAudioBackend, IScreenReadba
     /// </summary>
     public bool HonourFullScreen { get; set; }
 
+    /// <summary>
+    /// Whether the window library's own wait holds the frame rate instead of the frame pacer. Off
+    /// by default: that wait ends each frame in a busy loop. It is here so the two can be compared
+    /// in one run (the pacing benchmark); it takes effect at the next frame.
+    /// </summary>
+    public bool PaceWithWindowLibrary { get; set; }
+
     /// <summary>Applies a resolution (and, when honoured, full-screen) change asked for through <see cref="Screen"/>.</summary>
     private void ApplyScreenRequests(ScreenState screen)
     {
@@ -124,7 +132,7 @@ public sealed class RaylibBackend : IEngineBackend, IAudioBackend, IScreenReadba
         _inFrame = false;
         RlglDraw.Flush();
         RL.EndDrawing();
-        _pacer.Wait(_targetFps);
+        if (!_libraryPacing) _pacer.Wait(_targetFps);
     }
 
     /// <summary>The back buffer as drawn so far this frame (rows top first).</summary>
@@ -137,11 +145,14 @@ public sealed class RaylibBackend : IEngineBackend, IAudioBackend, IScreenReadba
     private void PaceTo(int fps)
     {
         // The rate is held by the pacer after each frame (it sleeps); raylib's own wait, which
-        // busy-waits much of each frame, stays off. 0 or less runs as fast as it can.
+        // busy-waits the end of each frame, stays off unless asked for. 0 or less runs as fast as it can.
         int want = Math.Max(0, fps);
-        if (want == _targetFps) return;
-        if (_targetFps < 0) RL.SetTargetFPS(0);
+        bool library = PaceWithWindowLibrary;
+        if (want == _targetFps && library == _libraryPacing) return;
+        RL.SetTargetFPS(library ? want : 0);
+        if (library != _libraryPacing) _pacer.Reset();
         _targetFps = want;
+        _libraryPacing = library;
     }
 
     /// <summary>Puts the text on the window system's clipboard (main thread, window open).</summary>

@@ -198,6 +198,35 @@ public sealed class RaylibBackendTests(WindowFixture window)
         Assert.DoesNotContain(warnings, w => w.Contains("outside the drawn frame"));
     }
 
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Either_way_of_pacing_holds_the_target_rate(bool windowLibraryWait)
+    {
+        const int Fps = 60, Frames = 12;
+        double seconds = WithHost(host =>
+        {
+            try
+            {
+                window.Raylib.PaceWithWindowLibrary = windowLibraryWait;
+                host.Timing.TargetFrameRate = Fps;
+                host.Step();
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                for (int i = 0; i < Frames; i++) host.Step();
+                return watch.Elapsed.TotalSeconds;
+            }
+            finally
+            {
+                window.Raylib.PaceWithWindowLibrary = false;
+                host.Timing.TargetFrameRate = 0;
+                host.Step();
+            }
+        });
+        // Only a lower bound: a loaded machine may make frames late, never early. A little under
+        // the full span allows for the first frame starting part-way into its period.
+        Assert.True(seconds >= (Frames - 1.5) / Fps, $"{Frames} frames at {Fps} fps took {seconds:F3} s");
+    }
+
     [WindowFact]
     public void Screen_resolution_requests_resize_the_window()
     {
