@@ -466,30 +466,20 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         foreach (string name in groupOrder)
         {
             string id = "F" + (fn++);
-            EmitMethodGroup(body, id, full + "." + name, ty, isValueType, groups[name]);
-            reg.AppendLine($"            s.RegFunction({Lit(name)}, &{id});");
+            string? shape = EmitMethodGroup(body, id, full + "." + name, ty, isValueType, groups[name]);
+            reg.AppendLine(shape != null ? $"            s.RegFunction({Lit(name)}, &{id}, {Lit(shape)});" : $"            s.RegFunction({Lit(name)}, &{id});");
         }
         foreach (string meta in opOrder)
         {
             string id = "F" + (fn++);
-            EmitMethodGroup(body, id, full + "." + meta, ty, isValueType, opGroups[meta]);
+            EmitMethodGroup(body, id, full + "." + meta, ty, isValueType, opGroups[meta], adapt: false);
             reg.AppendLine($"            s.RegMetaMethod({Lit(meta)}, &{id});");
         }
         if (baseType == null && !hasToString && !isStaticClass)
         {
-            body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
-            body.AppendLine($"        static int ToStringF(global::System.IntPtr L)");
-            body.AppendLine("        {");
-            body.AppendLine($"            try {{ {SelfRead(ty, isValueType)} LuaConvert.Push(L, self.ToString()); return 1; }}");
-            body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(full + ".ToString")}); }}");
-            body.AppendLine("        }");
+            EmitEntry(body, "ToStringF", full + ".ToString", $"            {SelfRead(ty, isValueType)} LuaConvert.Push(L, self.ToString()); return 1;\n");
             reg.AppendLine("            s.RegFunction(\"ToString\", &ToStringF);");
-            body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
-            body.AppendLine($"        static int GetTypeF(global::System.IntPtr L)");
-            body.AppendLine("        {");
-            body.AppendLine($"            try {{ {SelfRead(ty, isValueType)} LuaConvert.PushObject(L, self.GetType()); return 1; }}");
-            body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(full + ".GetType")}); }}");
-            body.AppendLine("        }");
+            EmitEntry(body, "GetTypeF", full + ".GetType", $"            {SelfRead(ty, isValueType)} LuaConvert.PushObject(L, self.GetType()); return 1;\n");
             if (!groups.ContainsKey("GetType")) reg.AppendLine("            s.RegFunction(\"GetType\", &GetTypeF);");
         }
 
@@ -522,42 +512,48 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             useDelegate(vt);
             string id = "V" + (v++);
             string member = full + "." + name;
+            // a value-type property crosses as numbers through a value adapter (static setters,
+            // which scripts reach with or without an object, stay plain)
+            string? flat = FlatKind(vt);
+            string? getShape = flat != null ? (isStatic ? "g0" : "g1") + " >" + flat : null;
+            string? setShape = flat != null && !isStatic ? "s 2:" + flat : null;
             if (canGet)
             {
                 getter = id + "_get";
-                body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
-                body.AppendLine($"        static int {getter}(global::System.IntPtr L)");
-                body.AppendLine("        {");
-                body.AppendLine("            try");
-                body.AppendLine("            {");
-                if (!isStatic) body.AppendLine("                " + SelfRead(ty, isValueType));
-                body.AppendLine($"                LuaConvert.Push(L, {access});");
-                body.AppendLine("                return 1;");
-                body.AppendLine("            }");
-                body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(member)}); }}");
-                body.AppendLine("        }");
+                var gb = new StringBuilder();
+                if (!isStatic) gb.AppendLine("            " + SelfRead(ty, isValueType));
+                // the result table the adapter made comes after the object
+                if (getShape != null) gb.AppendLine($"            return LuaConvert.PushFields(L, {(isStatic ? 1 : 2)}, {access});");
+                else
+                {
+                    gb.AppendLine($"            LuaConvert.Push(L, {access});");
+                    gb.AppendLine("            return 1;");
+                }
+                EmitEntry(body, getter, member, gb.ToString());
             }
             if (canSet)
             {
                 setter = id + "_set";
-                body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
-                body.AppendLine($"        static int {setter}(global::System.IntPtr L)");
-                body.AppendLine("        {");
-                body.AppendLine("            try");
-                body.AppendLine("            {");
-                if (!isStatic)
+                var sbd = new StringBuilder();
+                if (setShape != null)
                 {
-                    body.AppendLine("                " + SelfRead(ty, isValueType));
-                    body.AppendLine("                " + ReadArg(vt, "2", "value"));
+                    // the value at 2, its number fields from 3 on
+                    sbd.AppendLine("            " + SelfRead(ty, isValueType));
+                    sbd.AppendLine($"            LuaConvert.CheckFields(L, 3, 2, out {T(vt)} value);");
                 }
-                else body.AppendLine("                " + ReadArg(vt, "N.lua_gettop(L)", "value"));
-                body.AppendLine($"                {access} = value;");
-                body.AppendLine("                return 0;");
-                body.AppendLine("            }");
-                body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(member)}); }}");
-                body.AppendLine("        }");
+                else if (!isStatic)
+                {
+                    sbd.AppendLine("            " + SelfRead(ty, isValueType));
+                    sbd.AppendLine("            " + ReadArg(vt, "2", "value"));
+                }
+                else sbd.AppendLine("            " + ReadArg(vt, "N.lua_gettop(L)", "value"));
+                sbd.AppendLine($"            {access} = value;");
+                sbd.AppendLine("            return 0;");
+                EmitEntry(body, setter, member, sbd.ToString());
             }
-            reg.AppendLine($"            s.RegVar({Lit(name)}, {(getter != null ? "&" + getter : "null")}, {(setter != null ? "&" + setter : "null")}, {(isStatic ? "true" : "false")});");
+            string shapes = getShape != null || setShape != null
+                ? $", {(getter != null && getShape != null ? Lit(getShape) : "null")}, {(setter != null && setShape != null ? Lit(setShape) : "null")}" : "";
+            reg.AppendLine($"            s.RegVar({Lit(name)}, {(getter != null ? "&" + getter : "null")}, {(setter != null ? "&" + setter : "null")}, {(isStatic ? "true" : "false")}{shapes});");
         }
 
         // indexer (the first one with one parameter)
@@ -569,22 +565,12 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             if (indexer.GetMethod?.DeclaredAccessibility == Accessibility.Public)
             {
                 g = "I_get";
-                body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
-                body.AppendLine($"        static int I_get(global::System.IntPtr L)");
-                body.AppendLine("        {");
-                body.AppendLine($"            try {{ {SelfRead(ty, isValueType)} {ReadArg(indexer.Parameters[0].Type, "2", "key")} LuaConvert.Push(L, self[key]); return 1; }}");
-                body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(member)}); }}");
-                body.AppendLine("        }");
+                EmitEntry(body, g, member, $"            {SelfRead(ty, isValueType)} {ReadArg(indexer.Parameters[0].Type, "2", "key")} LuaConvert.Push(L, self[key]); return 1;\n");
             }
             if (indexer.SetMethod?.DeclaredAccessibility == Accessibility.Public && !isValueType)
             {
                 st = "I_set";
-                body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
-                body.AppendLine($"        static int I_set(global::System.IntPtr L)");
-                body.AppendLine("        {");
-                body.AppendLine($"            try {{ {SelfRead(ty, isValueType)} {ReadArg(indexer.Parameters[0].Type, "2", "key")} {ReadArg(indexer.Type, "3", "value")} self[key] = value; return 0; }}");
-                body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(member)}); }}");
-                body.AppendLine("        }");
+                EmitEntry(body, st, member, $"            {SelfRead(ty, isValueType)} {ReadArg(indexer.Parameters[0].Type, "2", "key")} {ReadArg(indexer.Type, "3", "value")} self[key] = value; return 0;\n");
             }
             reg.AppendLine($"            s.RegIndexer({(g != null ? "&" + g : "null")}, {(st != null ? "&" + st : "null")});");
         }
@@ -602,18 +588,12 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             int fnIdx = evs.IsStatic ? 1 : 2;
             foreach (var (suffix, op, fnName) in new[] { ("add", "+=", "Bind"), ("remove", "-=", "Unbind") })
             {
-                body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
-                body.AppendLine($"        static int {id}_{suffix}(global::System.IntPtr L)");
-                body.AppendLine("        {");
-                body.AppendLine("            try");
-                body.AppendLine("            {");
-                if (!evs.IsStatic) body.AppendLine("                " + SelfRead(ty, isValueType));
-                body.AppendLine($"                var d = global::Tavrin.Lua.LuaEvents.{fnName}<{T(dt)}>(L, {target}, {Lit(evs.Name)}, {fnIdx});");
-                body.AppendLine($"                if (d != null) {obj}.@{evs.Name} {op} d;");
-                body.AppendLine("                return 0;");
-                body.AppendLine("            }");
-                body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(member)}); }}");
-                body.AppendLine("        }");
+                var eb = new StringBuilder();
+                if (!evs.IsStatic) eb.AppendLine("            " + SelfRead(ty, isValueType));
+                eb.AppendLine($"            var d = global::Tavrin.Lua.LuaEvents.{fnName}<{T(dt)}>(L, {target}, {Lit(evs.Name)}, {fnIdx});");
+                eb.AppendLine($"            if (d != null) {obj}.@{evs.Name} {op} d;");
+                eb.AppendLine("            return 0;");
+                EmitEntry(body, id + "_" + suffix, member, eb.ToString());
             }
             reg.AppendLine($"            s.RegEvent({Lit(evs.Name)}, &{id}_add, &{id}_remove, {(evs.IsStatic ? "true" : "false")});");
         }
@@ -684,9 +664,17 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         return element != null ? $"LuaConvert.IsSequence<{T(t)}, {T(element)}>(L, {idx})" : $"LuaConvert.Is<{T(t)}>(L, {idx})";
     }
 
-    static void EmitMethodGroup(StringBuilder sb, string id, string member, string ty, bool isValueType, List<Candidate> methods)
+    /// <summary>Emits a method group's entry point; returns the value-adapter shape it was written for, or null.</summary>
+    static string? EmitMethodGroup(StringBuilder sb, string id, string member, string ty, bool isValueType, List<Candidate> methods, bool adapt = true)
     {
         var variants = methods.SelectMany(c => c.Method == null ? new[] { c } : Variants(c)).ToList();
+        if (adapt && variants.Count == 1 && AdapterShape(variants[0]) is string shape)
+        {
+            var ab = new StringBuilder();
+            EmitAdaptedCall(ab, variants[0], ty, isValueType);
+            EmitEntry(sb, id, member, ab.ToString());
+            return shape;
+        }
         // Lua argument count including self for instance calls
         int LuaCount(Candidate c) => c.Count + (c.IsStatic ? 0 : 1);
         variants = variants.OrderBy(c => c.Params ? 1 : 0).ThenBy(LuaCount).ThenByDescending(c => c.Score).ToList();
@@ -694,18 +682,15 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         bool single = variants.Count == 1;
         bool oneMethod = methods.Count == 1;
 
-        sb.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
-        sb.AppendLine($"        static int {id}(global::System.IntPtr L)");
-        sb.AppendLine("        {");
-        sb.AppendLine("            try");
-        sb.AppendLine("            {");
+        var outer = sb;
+        sb = new StringBuilder();
         if (single)
         {
-            EmitCall(sb, "                ", variants[0], ty, isValueType);
+            EmitCall(sb, "            ", variants[0], ty, isValueType);
         }
         else
         {
-            sb.AppendLine("                int n = N.lua_gettop(L);");
+            sb.AppendLine("            int n = N.lua_gettop(L);");
             foreach (var c in variants)
             {
                 int first = c.IsStatic ? 1 : 2;
@@ -716,10 +701,10 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     if (!c.IsStatic) cond.Add($"LuaConvert.Is<{ty}>(L, 1)");
                     for (int i = 0; i < c.Count; i++) cond.Add(IsTest(c.LuaParams[i].Type, first + i));
                 }
-                sb.AppendLine($"                if ({string.Join(" && ", cond)})");
-                sb.AppendLine("                {");
-                EmitCall(sb, "                    ", c, ty, isValueType);
-                sb.AppendLine("                }");
+                sb.AppendLine($"            if ({string.Join(" && ", cond)})");
+                sb.AppendLine("            {");
+                EmitCall(sb, "                ", c, ty, isValueType);
+                sb.AppendLine("            }");
             }
             if (oneMethod)
             {
@@ -728,22 +713,114 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 var shortest = variants.OrderBy(LuaCount).First();
                 if (longest != null)
                 {
-                    sb.AppendLine($"                if (n > {LuaCount(longest)})");
-                    sb.AppendLine("                {");
-                    EmitCall(sb, "                    ", longest, ty, isValueType);
-                    sb.AppendLine("                }");
+                    sb.AppendLine($"            if (n > {LuaCount(longest)})");
+                    sb.AppendLine("            {");
+                    EmitCall(sb, "                ", longest, ty, isValueType);
+                    sb.AppendLine("            }");
                 }
-                sb.AppendLine("                {");
-                EmitCall(sb, "                    ", shortest, ty, isValueType);
-                sb.AppendLine("                }");
+                sb.AppendLine("            {");
+                EmitCall(sb, "                ", shortest, ty, isValueType);
+                sb.AppendLine("            }");
             }
             else
             {
-                sb.AppendLine($"                throw new global::Tavrin.Lua.LuaException(\"no overload of '{member}' takes \" + n + \" argument(s) of these types\");");
+                sb.AppendLine($"            throw new global::Tavrin.Lua.LuaException(\"no overload of '{member}' takes \" + n + \" argument(s) of these types\");");
             }
         }
-        sb.AppendLine("            }");
+        EmitEntry(outer, id, member, sb.ToString());
+        return null;
+    }
+
+    /// <summary>The engine's value types that cross as tables of numbers and can go through a value adapter.</summary>
+    static string? FlatKind(ITypeSymbol t) =>
+        t is INamedTypeSymbol n && n.TypeKind == TypeKind.Struct && n.ContainingNamespace?.ToDisplayString() == "Tavrin.Engine" &&
+        (n.Name == "Vector2" || n.Name == "Vector3" || n.Name == "Vector4" || n.Name == "Quaternion" || n.Name == "Color" || n.Name == "Color32" || n.Name == "Rect")
+            ? n.Name : null;
+
+    /// <summary>
+    /// The value-adapter shape of a method that takes or returns value types (see rt.adapt in the
+    /// run time's core script), or null when it is called plainly: constructors, params arrays,
+    /// out and ref parameters and methods without value types.
+    /// </summary>
+    static string? AdapterShape(Candidate c)
+    {
+        if (c.Method == null || c.IsCtor || c.Params || c.All.Any(p => p.IsOut || p.IsRef) || c.Count != c.LuaParams.Count) return null;
+        int first = c.IsStatic ? 1 : 2;
+        var parts = new List<string>();
+        for (int i = 0; i < c.Count; i++)
+            if (FlatKind(c.LuaParams[i].Type) is string k) parts.Add($"{first + i}:{k}");
+        string? result = c.Method.ReturnsVoid ? null : FlatKind(c.Method.ReturnType);
+        if (parts.Count == 0 && result == null) return null;
+        int luaCount = c.Count + (c.IsStatic ? 0 : 1);
+        return "m" + luaCount + (parts.Count > 0 ? " " + string.Join(" ", parts) : "") + (result != null ? " >" + result : "");
+    }
+
+    /// <summary>
+    /// The body of a method called through a value adapter: the k Lua arguments, the count the
+    /// adapter was given, the result table for a value result, then the number fields of each
+    /// value argument.
+    /// </summary>
+    static void EmitAdaptedCall(StringBuilder sb, Candidate c, string ty, bool isValueType)
+    {
+        const string ind = "            ";
+        int first = c.IsStatic ? 1 : 2;
+        int luaCount = c.Count + (c.IsStatic ? 0 : 1);
+        bool valueResult = !c.Method.ReturnsVoid && FlatKind(c.Method.ReturnType) != null;
+        string names = string.Join(", ", c.LuaParams.Select(p => Lit(ExpectedName(p.Type))));
+        // Fewer arguments than the method takes: drop the adapter's fill-ins so the checks below
+        // see the call as it was made and report what is missing as a plain call would.
+        sb.AppendLine($"{ind}int given = (int)N.lua_tonumber(L, {luaCount + 1});");
+        sb.AppendLine($"{ind}if (given < {luaCount})");
+        sb.AppendLine($"{ind}{{");
+        sb.AppendLine($"{ind}    N.lua_settop(L, given);");
+        if (!c.IsStatic) sb.AppendLine($"{ind}    {SelfRead(ty, isValueType).Replace(" self);", " _);")}");
+        if (c.Count > 0) sb.AppendLine($"{ind}    throw LuaConvert.MissingArgument(L, {first}, new string[] {{ {names} }});");
+        sb.AppendLine($"{ind}}}");
+        if (!c.IsStatic) sb.AppendLine(ind + SelfRead(ty, isValueType));
+        var args = new List<string>();
+        int field = luaCount + (valueResult ? 3 : 2);
+        for (int i = 0; i < c.Count; i++)
+        {
+            var p = c.LuaParams[i];
+            string local = "a" + i;
+            if (FlatKind(p.Type) is string k)
+            {
+                sb.AppendLine($"{ind}LuaConvert.CheckFields(L, {field}, {first + i}, out {T(p.Type)} {local});");
+                field += k == "Vector2" ? 2 : k == "Vector3" ? 3 : 4;
+            }
+            else sb.AppendLine(ind + ReadArg(p.Type, (first + i).ToString(), local));
+            args.Add($"{p.Name}: {local}");
+        }
+        string call = c.IsStatic ? $"{ty}.@{c.Method.Name}{TypeArgs(c.Method)}({string.Join(", ", args)})"
+            : $"self.@{c.Method.Name}{TypeArgs(c.Method)}({string.Join(", ", args)})";
+        if (c.Method.ReturnsVoid) { sb.AppendLine($"{ind}{call};"); sb.AppendLine($"{ind}return 0;"); }
+        else if (valueResult) sb.AppendLine($"{ind}return LuaConvert.PushFields(L, {luaCount + 2}, {call});");
+        else
+        {
+            sb.AppendLine($"{ind}var r = {call};");
+            sb.AppendLine($"{ind}LuaConvert.Push(L, r);");
+            sb.AppendLine($"{ind}return 1;");
+        }
+    }
+
+    /// <summary>
+    /// One unmanaged entry point: it catches every host exception and turns it into a Lua error.
+    /// The body runs in a method of its own, outside the try block, because the JIT calls native
+    /// functions inline only outside try blocks: inside one, each of the body's Lua API calls
+    /// would go through a marshalling stub.
+    /// </summary>
+    static void EmitEntry(StringBuilder sb, string id, string member, string body)
+    {
+        sb.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
+        sb.AppendLine($"        static int {id}(global::System.IntPtr L)");
+        sb.AppendLine("        {");
+        sb.AppendLine($"            try {{ return {id}_(L); }}");
         sb.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(member)}); }}");
+        sb.AppendLine("        }");
+        sb.AppendLine("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        sb.AppendLine($"        static int {id}_(global::System.IntPtr L)");
+        sb.AppendLine("        {");
+        sb.Append(body);
         sb.AppendLine("        }");
     }
 

@@ -129,12 +129,22 @@ public sealed unsafe partial class LuaState
 
     ClassFrame Current => _classes.Count > 0 ? _classes.Peek() : throw new InvalidOperationException("no class is open");
 
-    void RawSetIn(int tableRef, string name, IntPtr fn, bool raw = false)
+    int _adaptFnRef, _valueMetaTableRef;
+
+    void RawSetIn(int tableRef, string name, IntPtr fn, bool raw = false, string? adapter = null)
     {
         IntPtr L = _L;
         lua_getref(L, tableRef);
         lua_pushstring(L, name);
         if (raw) PushRawFunction(fn); else PushFunction(fn);
+        if (adapter != null)
+        {
+            // the member is called through a Lua value adapter of this shape (see rt.adapt)
+            lua_getref(L, _adaptFnRef);
+            lua_insert(L, -2);
+            lua_pushstring(L, adapter);
+            PCallTop(2, 1);
+        }
         lua_rawset(L, -3);
         lua_settop(L, -2);
     }
@@ -142,15 +152,26 @@ public sealed unsafe partial class LuaState
     /// <summary>A method, static function or constructor ("New") of the open class.</summary>
     public void RegFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => RawSetIn(Current.Cls, name, (IntPtr)fn);
 
+    /// <summary>
+    /// A method whose value-type arguments and result cross as numbers: Lua calls it through a
+    /// value adapter of the given shape, which unpacks and builds the value tables on the Lua side.
+    /// </summary>
+    public void RegFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, string adapter) => RawSetIn(Current.Cls, name, (IntPtr)fn, adapter: adapter);
+
     /// <summary>A metamethod (operator) of the open class's instances, e.g. "__add".</summary>
     public void RegMetaMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => RawSetIn(Current.Meta, name, (IntPtr)fn);
 
     /// <summary>A field or property of the open class; a missing accessor makes it read-only or write-only.</summary>
-    public void RegVar(string name, delegate* unmanaged[Cdecl]<IntPtr, int> get, delegate* unmanaged[Cdecl]<IntPtr, int> set, bool isStatic = false)
+    public void RegVar(string name, delegate* unmanaged[Cdecl]<IntPtr, int> get, delegate* unmanaged[Cdecl]<IntPtr, int> set, bool isStatic = false) =>
+        RegVar(name, get, set, isStatic, null, null);
+
+    /// <summary>A field or property whose accessors may go through value adapters of the given shapes (null: none).</summary>
+    public void RegVar(string name, delegate* unmanaged[Cdecl]<IntPtr, int> get, delegate* unmanaged[Cdecl]<IntPtr, int> set, bool isStatic,
+        string? getAdapter, string? setAdapter)
     {
         ClassFrame f = Current;
-        if (get != null) RawSetIn(isStatic ? f.SGet : f.Get, name, (IntPtr)get);
-        if (set != null) RawSetIn(isStatic ? f.SSet : f.Set, name, (IntPtr)set);
+        if (get != null) RawSetIn(isStatic ? f.SGet : f.Get, name, (IntPtr)get, adapter: getAdapter);
+        if (set != null) RawSetIn(isStatic ? f.SSet : f.Set, name, (IntPtr)set, adapter: setAdapter);
     }
 
     /// <summary>An indexer: obj[key] for keys that are not names.</summary>

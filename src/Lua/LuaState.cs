@@ -107,6 +107,8 @@ public sealed unsafe partial class LuaState : IDisposable
         _moduleFnRef = RtFieldRef("module"u8);
         _indexerFnRef = RtFieldRef("indexer"u8);
         _eventFnRef = RtFieldRef("eventgetter"u8);
+        _adaptFnRef = RtFieldRef("adapt"u8);
+        _valueMetaTableRef = RtFieldRef("valuemeta"u8);
 
         _fnGc = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ObjGc;
         _fnEq = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ObjEq;

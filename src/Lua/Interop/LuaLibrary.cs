@@ -22,6 +22,7 @@ public static class LuaLibrary
     static IntPtr s_objIndex;
     static IntPtr s_getNumbers;
     static IntPtr s_newNumbers;
+    static IntPtr s_setNumbers;
     static string? s_error;
 
     /// <summary>The folder of the Debian Lua 5.1 C modules on this machine, when there is one.</summary>
@@ -40,6 +41,7 @@ public static class LuaLibrary
     internal static IntPtr GetNumbers { get { EnsureLoaded(); return s_getNumbers; } }
     /// <summary>(L, mtref, keyrefs, n, floats): pushes a new table of number fields with a metatable.</summary>
     internal static IntPtr NewNumbers { get { EnsureLoaded(); return s_newNumbers; } }
+    internal static IntPtr SetNumbers { get { EnsureLoaded(); return s_setNumbers; } }
 
     public static void EnsureLoaded()
     {
@@ -56,6 +58,8 @@ public static class LuaLibrary
                 s_objIndex = NativeLibrary.GetExport(s_bridge, "tavrin_lua_objindex");
                 s_getNumbers = NativeLibrary.GetExport(s_bridge, "tavrin_lua_getnumbers");
                 s_newNumbers = NativeLibrary.GetExport(s_bridge, "tavrin_lua_newnumbers");
+                s_setNumbers = NativeLibrary.GetExport(s_bridge, "tavrin_lua_setnumbers");
+                s_setNumbers = NativeLibrary.GetExport(s_bridge, "tavrin_lua_setnumbers");
                 NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
                 s_lua = lua;
             }

@@ -131,6 +131,91 @@ function rt.class(parent, name, base, fullname)
   return cls, getters, setters, sgetters, ssetters, meta
 end
 
+-- Value adapters. A host member that takes or returns the engine's value types (Vector3, Color,
+-- ...) is called through a small Lua function: it hands the host the number fields of each value
+-- table, and for a value result a table it made from a template with the result's fields, which
+-- the host fills. So values cross as numbers: a table made here costs far less than one built
+-- through the C API, and the host call stays the adapter's last step (a tail call), which lets
+-- compiled code go on after it. A value that is not a table of numbers reaches the host as it
+-- is, and the host reads it the ordinary way, with the ordinary errors. (The fields are read
+-- with plain indexing, the cheapest read in the interpreter; the value classes' metatables hold
+-- no fields of those names, so for their tables this is the raw read the host would make.)
+--
+-- The shape names what to adapt: "m<k>" a method of k Lua arguments (self included), "g1" an
+-- instance getter, "g0" a static getter, "s" an instance setter; then " <pos>:<Kind>" for each
+-- value argument and " ><Kind>" for a value result. A method gets its k arguments, the number
+-- of arguments it was given (so that the host can tell a missing argument from nil), the result
+-- table if any, then the number fields of each value argument; a getter gets the result table
+-- after its object (first when static); a setter gets the object, the value and its fields.
+local valuemeta = {}
+rt.valuemeta = valuemeta
+local valuefields = {
+  Vector2 = { "x", "y" }, Vector3 = { "x", "y", "z" }, Vector4 = { "x", "y", "z", "w" },
+  Quaternion = { "x", "y", "z", "w" }, Color = { "r", "g", "b", "a" }, Color32 = { "r", "g", "b", "a" },
+  Rect = { "x", "y", "width", "height" },
+}
+
+local function names(prefix, n)
+  local t = {}
+  for i = 1, n do t[i] = prefix .. i end
+  return table.concat(t, ", ")
+end
+
+local function fieldsof(kind)
+  return valuefields[kind] or error("no value kind " .. tostring(kind))
+end
+
+local function adaptersource(shape)
+  local kind, k = shape:match("^(%a)(%d*)")
+  k = tonumber(k) or 0
+  local values, result = {}, shape:match(">(%w+)")
+  for pos, vk in shape:gmatch(" (%d+):(%w+)") do values[#values + 1] = { arg = "a" .. pos, kind = vk } end
+  if kind == "s" then values[1].arg = "v" end
+  local src = { "local f, select, rawget, type, setmetatable, vm = ...\n" }
+  local params = kind == "m" and "..." or kind == "s" and "u, v" or k == 1 and "u" or ""
+  src[#src + 1] = "return function(" .. params .. ")\n"
+  if kind == "m" and k > 0 then src[#src + 1] = "  local " .. names("a", k) .. " = ...\n" end
+  local comps = {}
+  for i, v in ipairs(values) do
+    local locals, reads = {}, {}
+    for j, field in ipairs(fieldsof(v.kind)) do
+      locals[j] = "c" .. i .. "_" .. j
+      reads[j] = v.arg .. "." .. field
+      comps[#comps + 1] = locals[j]
+    end
+    src[#src + 1] = "  local " .. table.concat(locals, ", ") .. "\n"
+    src[#src + 1] = "  if type(" .. v.arg .. ") == \"table\" then " .. table.concat(locals, ", ") .. " = " .. table.concat(reads, ", ") .. " end\n"
+  end
+  local args = {}
+  if kind == "m" then
+    if k > 0 then args[1] = names("a", k) end
+    args[#args + 1] = "select(\"#\", ...)"
+  elseif params ~= "" then
+    args[1] = params
+  end
+  if result ~= nil then
+    local zeros = {}
+    for j, field in ipairs(fieldsof(result)) do zeros[j] = field .. " = 0" end
+    args[#args + 1] = "setmetatable({ " .. table.concat(zeros, ", ") .. " }, vm." .. result .. ")"
+  end
+  if #comps > 0 then args[#args + 1] = table.concat(comps, ", ") end
+  src[#src + 1] = "  return f(" .. table.concat(args, ", ") .. ")\nend\n"
+  return table.concat(src)
+end
+
+local adapters = {}
+function rt.adapt(f, shape)
+  local make = adapters[shape]
+  if make == nil then
+    local chunk, err = loadstring(adaptersource(shape), "=value adapter " .. shape)
+    if chunk == nil then error(err, 0) end
+    make = chunk
+    adapters[shape] = make
+  end
+  return make(f, select, rawget, type, setmetatable, valuemeta)
+end
+rt.adaptersource = adaptersource
+
 function rt.indexer(cls, get, set)
   local rec = records[cls]
   rec.indexget = get or rec.indexget

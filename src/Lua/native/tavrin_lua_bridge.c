@@ -103,3 +103,19 @@ void tavrin_lua_newnumbers(lua_State *L, int mtref, const int *keyrefs, int n, c
         lua_setmetatable(L, -2);
     }
 }
+
+/*
+ * Sets n number fields of the table at idx, whose keys it already holds (the table comes from a
+ * template with those fields), so no slot is allocated and no GC step runs.
+ */
+void tavrin_lua_setnumbers(lua_State *L, int idx, const int *keyrefs, int n, const float *values)
+{
+    int i;
+    if (idx < 0 && idx > TAVRIN_LUA_REGISTRYINDEX)
+        idx = lua_gettop(L) + idx + 1;
+    for (i = 0; i < n; i++) {
+        lua_rawgeti(L, TAVRIN_LUA_REGISTRYINDEX, keyrefs[i]);
+        lua_pushnumber(L, (double)values[i]);
+        lua_rawset(L, idx);
+    }
+}
