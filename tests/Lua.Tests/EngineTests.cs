@@ -93,6 +93,26 @@ public sealed class EngineTests : IDisposable
     }
 
     [Fact]
+    public void Value_results_are_fresh_tables_and_value_calls_keep_the_plain_call_rules()
+    {
+        // every result is a table of its own, with its value class as metatable
+        Assert.Equal(true, Eval("(function() local a, b = mover.Tint, mover.Tint a.r = 9 return not rawequal(a, b) and b.r == 1 and getmetatable(a) == Color end)()"));
+        Assert.Equal(true, Eval("(function() local v = Vector3.New(1, 2, 3) local a, b = mover:Offset(v, 1), mover:Offset(v, 1) " +
+            "return not rawequal(a, b) and not rawequal(a, v) and getmetatable(a) == Vector3 and a.z == 3 end)()"));
+        Assert.Equal(true, Eval("getmetatable(mover:Identity()) == Quaternion and mover:Identity().w == 1"));
+        // extra arguments are ignored; a nil argument and a missing one are told apart
+        Assert.Equal(2.0, Eval("mover:Flip(Vector2.New(1, 2), 'extra').x"));
+        Assert.Contains("(Vector2 expected, got nil)", Assert.Throws<LuaException>(() => _lua.DoString("mover:Flip(nil)")).Message);
+        Assert.Contains("bad argument #3 to 'Game.Mover.Offset' (number expected, got no value)",
+            Assert.Throws<LuaException>(() => _lua.DoString("mover:Offset(Vector3.New(1, 2, 3))")).Message);
+        // called with '.' instead of ':'
+        Assert.Contains("bad argument #1 to 'Game.Mover.Offset' (Mover (call with ':') expected, got table)",
+            Assert.Throws<LuaException>(() => _lua.DoString("mover.Offset(Vector3.New(1, 2, 3), 1)")).Message);
+        Assert.Contains("bad argument #1 to 'Game.Mover.Offset' (Mover (call with ':') expected, got no value)",
+            Assert.Throws<LuaException>(() => _lua.DoString("mover.Offset()")).Message);
+    }
+
+    [Fact]
     public void Destroyed_object_reads_as_nil_and_fails_clearly_when_used()
     {
         _lua.DoString("kept = mover");
