@@ -195,8 +195,13 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr L = _L;
         if (ErrorBridge == LuaErrorBridge.NativeTrampoline)
         {
-            lua_pushlightuserdata(L, fn);
-            lua_pushcclosure(L, Interop.LuaLibrary.Trampoline, 1);
+            IntPtr thunk = Interop.LuaLibrary.ThunkFor(fn);
+            if (thunk != IntPtr.Zero) lua_pushcclosure(L, thunk, 0);
+            else
+            {
+                lua_pushlightuserdata(L, fn);
+                lua_pushcclosure(L, Interop.LuaLibrary.Trampoline, 1);
+            }
         }
         else
         {

@@ -96,6 +96,9 @@ function rt.class(parent, name, base, fullname)
   end
 
   meta.__newindex = function(u, k, v)
+    -- the class's own setter first, outside the loop, so compiled code takes it straight
+    local s = setters[k]
+    if s ~= nil then return s(u, v) end
     local r = rec
     while r ~= nil do
       local s = r.setters[k] or r.ssetters[k]
