@@ -49,6 +49,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         public string Name = "";
         public int Index;
         public HashSet<string> Hide = new HashSet<string>();
+        public HashSet<string> Fast = new HashSet<string>();
     }
 
     static readonly SymbolDisplayFormat Fq = SymbolDisplayFormat.FullyQualifiedFormat
@@ -78,14 +79,18 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             string? module = a.ConstructorArguments.Length > 1 ? (string?)a.ConstructorArguments[1].Value : null;
             string? name = null;
             var hide = new HashSet<string>();
+            var fast = new HashSet<string>();
             foreach (var kv in a.NamedArguments)
             {
+                if (kv.Key == "Fast" && kv.Value.Kind == TypedConstantKind.Array)
+                    foreach (var h in kv.Value.Values)
+                        if (h.Value is string fs) fast.Add(fs);
                 if (kv.Key == "Name") name = (string?)kv.Value.Value;
                 if (kv.Key == "Hide" && kv.Value.Kind == TypedConstantKind.Array)
                     foreach (var h in kv.Value.Values)
                         if (h.Value is string hs) hide.Add(hs);
             }
-            var e = new Export { Type = type, Module = module ?? DefaultModule(type, nsMap), Name = name ?? (isDelegate ? DelegateName(type) : type.Name), Hide = hide };
+            var e = new Export { Type = type, Module = module ?? DefaultModule(type, nsMap), Name = name ?? (isDelegate ? DelegateName(type) : type.Name), Hide = hide, Fast = fast };
             foreach (string h in hide)
                 if (!HasPublicMember(type, h)) output.Errors.Add($"{type.ToDisplayString()}: Hide names '{h}', which is no public member of the type");
             if (isDelegate)
@@ -145,7 +150,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         foreach (var e in ordered)
         {
             ct.ThrowIfCancellationRequested();
-            EmitWrapper(wrappers, e, exported, UseDelegate, RegisteredBase(e.Type, exported));
+            EmitWrapper(wrappers, e, exported, UseDelegate, RegisteredBase(e.Type, exported), output.Errors);
         }
 
         sb.AppendLine("    /// <summary>Registers every class and delegate constructor of the registry into the state, then logs the seconds it took.</summary>");
@@ -391,8 +396,9 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         }
     }
 
-    static void EmitWrapper(StringBuilder sb, Export e, HashSet<ITypeSymbol> exported, Action<ITypeSymbol> useDelegate, INamedTypeSymbol? baseType)
+    static void EmitWrapper(StringBuilder sb, Export e, HashSet<ITypeSymbol> exported, Action<ITypeSymbol> useDelegate, INamedTypeSymbol? baseType, List<string> errors)
     {
+        var fastDone = new HashSet<string>();
         INamedTypeSymbol t = e.Type;
         string ty = T(t);
         string full = e.Module.Length == 0 ? e.Name : e.Module + "." + e.Name;
@@ -467,7 +473,18 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         {
             string id = "F" + (fn++);
             string? shape = EmitMethodGroup(body, id, full + "." + name, ty, isValueType, groups[name]);
-            reg.AppendLine(shape != null ? $"            s.RegFunction({Lit(name)}, &{id}, {Lit(shape)});" : $"            s.RegFunction({Lit(name)}, &{id});");
+            FastCall? fc = null;
+            if (e.Fast.Contains(name))
+            {
+                var vs = groups[name].SelectMany(c => c.Method == null ? new[] { c } : Variants(c)).ToList();
+                fc = vs.Count == 1 && !isValueType ? FastOfMethod(vs[0]) : null;
+                if (fc == null) errors.Add($"{t.ToDisplayString()}: Fast names '{name}', which has overloads, optional or out parameters or takes or returns more than numbers and value types");
+                else { EmitFastEntry(body, id + "_fast", full + "." + name, ty, fc, vs[0]); fastDone.Add(name); }
+            }
+            if (fc != null)
+                reg.AppendLine($"            s.RegFunction({Lit(name)}, &{id}, {Lit(shape ?? "p")}, {fc.Pointer}&{id}_fast, {Lit(fc.Signature)}, {Lit(fc.Desc)});");
+            else
+                reg.AppendLine(shape != null ? $"            s.RegFunction({Lit(name)}, &{id}, {Lit(shape)});" : $"            s.RegFunction({Lit(name)}, &{id});");
         }
         foreach (string meta in opOrder)
         {
@@ -553,6 +570,24 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             }
             string shapes = getShape != null || setShape != null
                 ? $", {(getter != null && getShape != null ? Lit(getShape) : "null")}, {(setter != null && setShape != null ? Lit(setShape) : "null")}" : "";
+            if (e.Fast.Contains(name))
+            {
+                FastCall? fg = getter != null ? FastOfProperty(vt, isStatic, true) : null;
+                FastCall? fs = setter != null && !isStatic ? FastOfProperty(vt, isStatic, false) : null;
+                if (isValueType || (fg == null && fs == null))
+                    errors.Add($"{t.ToDisplayString()}: Fast names '{name}', whose type is neither a number nor a value type");
+                else
+                {
+                    fastDone.Add(name);
+                    if (fg != null) EmitFastAccessor(body, getter + "_fast", member, ty, fg, isStatic, access, true, vt);
+                    if (fs != null) EmitFastAccessor(body, setter + "_fast", member, ty, fs, isStatic, access, false, vt);
+                    string G(FastCall? f, string? fn, string? shape) => f != null
+                        ? $"{Lit(shape ?? "p")}, {f.Pointer}&{fn}_fast, {Lit(f.Signature)}, {Lit(f.Desc)}" : $"{(shape != null && fn != null ? Lit(shape) : "null")}, null, null, null";
+                    reg.AppendLine($"            s.RegVar({Lit(name)}, {(getter != null ? "&" + getter : "null")}, {(setter != null ? "&" + setter : "null")}, {(isStatic ? "true" : "false")}, " +
+                        $"{G(fg, getter, getShape)}, {G(fs, setter, setShape)});");
+                    continue;
+                }
+            }
             reg.AppendLine($"            s.RegVar({Lit(name)}, {(getter != null ? "&" + getter : "null")}, {(setter != null ? "&" + setter : "null")}, {(isStatic ? "true" : "false")}{shapes});");
         }
 
@@ -598,8 +633,165 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             reg.AppendLine($"            s.RegEvent({Lit(evs.Name)}, &{id}_add, &{id}_remove, {(evs.IsStatic ? "true" : "false")});");
         }
 
+        foreach (string f in e.Fast)
+            if (!fastDone.Contains(f) && !errors.Any(x => x.Contains("'" + f + "'")))
+                errors.Add($"{t.ToDisplayString()}: Fast names '{f}', which is no exported method, field or property of the type");
         reg.AppendLine("            s.EndClass();");
         WriteWrapper(sb, e, reg, body);
+    }
+
+    // ------------------------------------------------------------------ fast calls
+
+    /// <summary>A member's fast call: its C type, its description for the adapter, and the kinds of its arguments and result.</summary>
+    sealed class FastCall
+    {
+        public string Signature = "", Desc = "", Pointer = "";
+        public List<string> Args = new List<string>();   // "o", "n" or a value kind
+        public string Result = "";                       // "", "n" or a value kind
+    }
+
+    static bool FastNumber(ITypeSymbol t) =>
+        t.SpecialType == SpecialType.System_Double || t.SpecialType == SpecialType.System_Single || t.SpecialType == SpecialType.System_Int32;
+
+    static string? FastKind(ITypeSymbol t) => FastNumber(t) ? "n" : FlatKind(t);
+
+    static int FieldCount(string kind) => kind == "n" || kind == "o" ? 1 : kind == "Vector2" ? 2 : kind == "Vector3" ? 3 : 4;
+
+    static FastCall Finish(FastCall f)
+    {
+        var c = new List<string> { "int" };
+        foreach (string a in f.Args)
+            for (int i = 0; i < FieldCount(a); i++) c.Add(a == "o" ? "void*" : "double");
+        c.Add("double*");
+        f.Signature = "int(*)(" + string.Join(", ", c) + ")";
+        var m = c.Select(x => x == "void*" ? "int*" : x).ToList();
+        m.Add("int");
+        f.Pointer = "(void*)(delegate* unmanaged[Cdecl]<" + string.Join(", ", m) + ">)";
+        f.Desc = string.Join(",", f.Args) + "|" + f.Result;
+        return f;
+    }
+
+    static FastCall? FastOfMethod(Candidate c)
+    {
+        if (c.Method == null || c.IsCtor || c.Params || c.All.Any(p => p.IsOut || p.IsRef) || c.Count != c.LuaParams.Count) return null;
+        var f = new FastCall();
+        if (!c.IsStatic) f.Args.Add("o");
+        foreach (var p in c.LuaParams)
+        {
+            string? k = FastKind(p.Type);
+            if (k == null) return null;
+            f.Args.Add(k);
+        }
+        if (!c.Method.ReturnsVoid)
+        {
+            string? r = FastKind(c.Method.ReturnType);
+            if (r == null) return null;
+            f.Result = r;
+        }
+        return Finish(f);
+    }
+
+    static FastCall? FastOfProperty(ITypeSymbol vt, bool isStatic, bool get)
+    {
+        string? k = FastKind(vt);
+        if (k == null) return null;
+        var f = new FastCall();
+        if (!isStatic) f.Args.Add("o");
+        if (get) f.Result = k; else f.Args.Add(k);
+        return Finish(f);
+    }
+
+    /// <summary>The parameter list of a fast entry and, per Lua argument, the C# expression of its value.</summary>
+    static string FastParams(FastCall f, List<ITypeSymbol?> types, List<string> values)
+    {
+        var ps = new List<string> { "int sid" };
+        int p = 0;
+        for (int i = 0; i < f.Args.Count; i++)
+        {
+            string a = f.Args[i];
+            if (a == "o") { ps.Add("int* box"); values.Add("self"); continue; }
+            var fields = new List<string>();
+            for (int j = 0; j < FieldCount(a); j++) { string n = "p" + (p++); ps.Add("double " + n); fields.Add(n); }
+            values.Add(a == "n" ? NumberFrom(types[i]!, fields[0]) : ValueFrom(a, fields));
+        }
+        ps.Add("double* o");
+        return string.Join(", ", ps);
+    }
+
+    static string NumberFrom(ITypeSymbol t, string p) =>
+        t.SpecialType == SpecialType.System_Double ? p : t.SpecialType == SpecialType.System_Single ? $"(float){p}" : $"LuaConvert.NumberToInt32({p})";
+
+    static string ValueFrom(string kind, List<string> f)
+    {
+        if (kind == "Color32") return $"LuaConvert.Color32Of({string.Join(", ", f)})";
+        return $"new global::Tavrin.Engine.{kind}({string.Join(", ", f.Select(x => "(float)" + x))})";
+    }
+
+    static string ResultTo(string kind, string r)
+    {
+        if (kind == "n") return $"o[0] = {r};";
+        string[] m = kind == "Vector2" ? new[] { "X", "Y" } : kind == "Vector3" ? new[] { "X", "Y", "Z" }
+            : kind == "Color" || kind == "Color32" ? new[] { "R", "G", "B", "A" } : kind == "Rect" ? new[] { "X", "Y", "Width", "Height" } : new[] { "X", "Y", "Z", "W" };
+        var sb = new StringBuilder($"var v = {r};");
+        for (int i = 0; i < m.Length; i++) sb.Append($" o[{i}] = v.{m[i]};");
+        return sb.ToString();
+    }
+
+    static void EmitFastHead(StringBuilder sb, string id, string ty, FastCall f, string parameters, bool hasSelf)
+    {
+        sb.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
+        sb.AppendLine($"        static int {id}({parameters})");
+        sb.AppendLine("        {");
+        sb.AppendLine("            var st = LuaState.ForFastCall(sid);");
+        sb.AppendLine("            if (st == null) return 1;");
+        // an object that is not of the type or destroyed takes the ordinary call, which says why
+        if (hasSelf) sb.AppendLine($"            if (!(st.FastObject(box) is {ty} self) || LuaConvert.IsDestroyed(self)) return 1;");
+        sb.AppendLine("            st.EnterFast();");
+        sb.AppendLine("            try");
+        sb.AppendLine("            {");
+    }
+
+    static void EmitFastTail(StringBuilder sb, string member)
+    {
+        sb.AppendLine("                return 0;");
+        sb.AppendLine("            }");
+        sb.AppendLine($"            catch (global::System.Exception e) {{ return st.FastFailed(e, {Lit(member)}); }}");
+        sb.AppendLine("            finally { st.LeaveFast(); }");
+        sb.AppendLine("        }");
+    }
+
+    /// <summary>
+    /// The fast entry of a method: a plain C function that LuaJIT's FFI calls with numbers (see
+    /// the fast calls in the run time's core script). It must never call back into Lua; the state
+    /// refuses any such call while it runs.
+    /// </summary>
+    static void EmitFastEntry(StringBuilder sb, string id, string member, string ty, FastCall f, Candidate c)
+    {
+        var types = new List<ITypeSymbol?>();
+        if (!c.IsStatic) types.Add(null);
+        types.AddRange(c.LuaParams.Select(p => (ITypeSymbol?)p.Type));
+        var values = new List<string>();
+        string ps = FastParams(f, types, values);
+        EmitFastHead(sb, id, ty, f, ps, !c.IsStatic);
+        var args = new List<string>();
+        int k = c.IsStatic ? 0 : 1;
+        for (int i = 0; i < c.LuaParams.Count; i++) args.Add($"{c.LuaParams[i].Name}: {values[k + i]}");
+        string call = c.IsStatic ? $"{ty}.@{c.Method.Name}{TypeArgs(c.Method)}({string.Join(", ", args)})"
+            : $"self.@{c.Method.Name}{TypeArgs(c.Method)}({string.Join(", ", args)})";
+        sb.AppendLine(f.Result == "" ? $"                {call};" : "                " + ResultTo(f.Result, call));
+        EmitFastTail(sb, member);
+    }
+
+    static void EmitFastAccessor(StringBuilder sb, string id, string member, string ty, FastCall f, bool isStatic, string access, bool get, ITypeSymbol vt)
+    {
+        var types = new List<ITypeSymbol?>();
+        if (!isStatic) types.Add(null);
+        if (!get) types.Add(vt);
+        var values = new List<string>();
+        string ps = FastParams(f, types, values);
+        EmitFastHead(sb, id, ty, f, ps, !isStatic);
+        sb.AppendLine(get ? "                " + ResultTo(f.Result, access) : $"                {access} = {values[values.Count - 1]};");
+        EmitFastTail(sb, member);
     }
 
     static void WriteWrapper(StringBuilder sb, Export e, StringBuilder reg, StringBuilder body)

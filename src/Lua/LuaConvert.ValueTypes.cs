@@ -222,6 +222,13 @@ public static unsafe partial class LuaConvert
         else Check(L, idx, out v);
     }
 
+    /// <summary>A Color32 from its fields' numbers, read as a Color32 table is.</summary>
+    public static Color32 Color32Of(double r, double g, double b, double a)
+    {
+        static byte B(double d) => (byte)Math.Clamp((int)(float)d, 0, 255);
+        return new Color32(B(r), B(g), B(b), B(a));
+    }
+
     public static void CheckFields(IntPtr L, int c, int idx, out Color32 v)
     {
         static byte B(float f) => (byte)Math.Clamp((int)f, 0, 255);

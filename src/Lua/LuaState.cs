@@ -107,7 +107,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _moduleFnRef = RtFieldRef("module"u8);
         _indexerFnRef = RtFieldRef("indexer"u8);
         _eventFnRef = RtFieldRef("eventgetter"u8);
-        _adaptFnRef = RtFieldRef("adapt"u8);
+        _adaptFnRef = RtFieldRef("adaptinto"u8);
         _valueMetaTableRef = RtFieldRef("valuemeta"u8);
 
         _fnGc = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ObjGc;
@@ -115,6 +115,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _fnToString = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ObjToString;
         SetRuntimeFunction("alive"u8, &RtAlive);
         SetRuntimeFunction("log"u8, &RtLog);
+        OpenFastCalls();
         RegisterObjectClass();
         InstallSearcher();
         AddCModulePath();
@@ -159,9 +160,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public static int Raise(IntPtr L, Exception e, string member)
     {
-        string message = e is LuaArgumentException a ? a.Format(member)
-            : e is LuaException ? e.Message
-            : $"{member}: {e.GetType().Name}: {e.Message}";
+        string message = FailureMessage(e, member);
         LuaState s = FromL(L);
         s._lastRaised = (message, e);
         return RaiseMessage(L, message);
@@ -234,6 +233,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Calls the function below nargs arguments on top, with the traceback handler; results stay on the stack.</summary>
     internal void PCallTop(int nargs, int nresults)
     {
+        CheckNotInFastCall();
         IntPtr L = _L;
         int funcIndex = lua_gettop(L) - nargs;
         lua_getref(L, TracebackRef);
@@ -250,6 +250,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs a chunk (source or bytecode bytes); returns its results.</summary>
     public object?[] DoBuffer(ReadOnlySpan<byte> chunk, string chunkName)
     {
+        CheckNotInFastCall();
         DrainPending();
         IntPtr L = _L;
         int top = lua_gettop(L);
@@ -366,6 +367,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         get
         {
+            CheckNotInFastCall();
             int top = lua_gettop(_L);
             if (!PushByName(name)) return null;
             object? v = LuaConvert.ToAny(_L, -1);
@@ -374,6 +376,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         set
         {
+            CheckNotInFastCall();
             LuaConvert.PushAny(_L, value);
             SetGlobalRaw(Encoding.UTF8.GetBytes(name));
         }
