@@ -138,9 +138,13 @@ public sealed class EngineTests : IDisposable
     {
         string Run(string mode)
         {
-            _lua.DoString($"jit.{mode}()");
-            Assert.Equal(mode == "on", Eval("tavrin.fast.on"));
-            try { return Describe(Eval($"(function() local r = {expr} return r end)()")); }
+            // one chunk: the switch and the call see the same compiler state
+            try
+            {
+                object?[] r = _lua.DoString($"jit.{mode}() local on = tavrin.fast.on return on, (function() local r = {expr} return r end)()");
+                Assert.Equal(mode == "on", r[0]);
+                return Describe(r.Length > 1 ? r[1] : null);
+            }
             catch (LuaException e) { return "error: " + e.Message.Split('\n')[0]; }
         }
         string fast = Run("on"), plain = Run("off");
@@ -158,12 +162,11 @@ public sealed class EngineTests : IDisposable
     [Fact]
     public void A_fast_member_that_calls_back_into_lua_fails_instead_of_corrupting_the_state()
     {
-        _lua.DoString("jit.on(); mover.Hook = function(x) return x * 2 end");
-        var e = Assert.Throws<LuaException>(() => _lua.DoString("return mover:Through(21)"));
+        _lua.DoString("mover.Hook = function(x) return x * 2 end");
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("jit.on() assert(tavrin.fast.on) return mover:Through(21)"));
         Assert.Contains("cannot call back into Lua", e.Message);
         Assert.Equal(3.0, Eval("1 + 2"));   // the state goes on working
-        _lua.DoString("jit.off()");
-        Assert.Equal(42.0, Eval("mover:Through(21)"));   // the ordinary call may call back
+        Assert.Equal(42.0, _lua.DoString("jit.off() return mover:Through(21)")[0]);   // the ordinary call may call back
         _lua.DoString("jit.on()");
     }
 

@@ -11,6 +11,7 @@ public static class LuaBench
 {
     public static void Run(string resultsDir)
     {
+        LuaBenchBase.CreateStates();   // before the runner's threads take the address space near LuaJIT
         var config = ManualConfig.Create(DefaultConfig.Instance)
             // more iterations than a short run: the per-call costs are tens of nanoseconds and the
             // ratios are what matters, so the noise of a busy machine must average out

@@ -20,10 +20,16 @@ public abstract unsafe class LuaBenchBase
     static double s_value;
     static readonly Dictionary<LuaErrorBridge, LuaState> s_states = new();
 
-    static LuaState Shared(LuaErrorBridge bridge)
+    /// <summary>Creates the states now, before the benchmark runner starts its threads (each takes address space near LuaJIT).</summary>
+    public static void CreateStates()
     {
         if (s_states.Count == 0)
-            foreach (LuaErrorBridge b in Enum.GetValues<LuaErrorBridge>()) Create(b);   // both early, while LuaJIT finds room for its code
+            foreach (LuaErrorBridge b in Enum.GetValues<LuaErrorBridge>()) Create(b);
+    }
+
+    static LuaState Shared(LuaErrorBridge bridge)
+    {
+        CreateStates();   // both early, while LuaJIT finds room for its code
         LuaState lua = s_states[bridge];
         lua.BindToCurrentThread();   // each benchmark case runs on a thread of its own
         lua.DrainPending();          // applies the JIT guard if this state's compiler is starved

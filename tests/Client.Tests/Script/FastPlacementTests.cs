@@ -13,8 +13,9 @@ namespace Tavrin.Client.Tests.Script;
 public sealed class FastPlacementTests
 {
     const string Script = @"
-        local t, child = ...
-        local out = {}
+        local t, child, mode = ...
+        jit[mode]()   -- in the same call as the reads and writes: they see this compiler state
+        local out = { tostring(tavrin.fast.on) }
         local function put(v) out[#out + 1] = string.format('%.4f %.4f %.4f %s', v.x, v.y, v.z, tostring(v.w)) end
         child.LocalPosition = Vector3.New(1, 2, 3)
         put(child.Position)
@@ -35,8 +36,6 @@ public sealed class FastPlacementTests
 
     static string Run(LuaState lua, bool jit, Transform parent, Transform child)
     {
-        lua.DoString(jit ? "jit.on()" : "jit.off()");
-        Assert.Equal(jit, lua.DoString("return tavrin.fast.on")[0]);
         parent.LocalPosition = new Vector3(10, 0, 0);
         parent.LocalRotation = Quaternion.Euler(0, 0, 30);
         parent.LocalScale = new Vector3(1, 3, 1);
@@ -44,7 +43,9 @@ public sealed class FastPlacementTests
         child.LocalRotation = Quaternion.Identity;
         child.LocalScale = Vector3.One;
         using var f = (LuaFunction)lua.DoString("return function(...) " + Script + " end")[0]!;
-        return (string)f.Call(parent, child)[0]!;
+        string result = (string)f.Call(parent, child, jit ? "on" : "off")[0]!;
+        Assert.StartsWith(jit ? "true" : "false", result);
+        return result.Substring(result.IndexOf('\n') + 1);
     }
 
     [Theory]
