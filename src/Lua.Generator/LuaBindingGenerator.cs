@@ -49,6 +49,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         public string Name = "";
         public int Index;
         public HashSet<string> Hide = new HashSet<string>();
+        public HashSet<string> Fast = new HashSet<string>();
     }
 
     static readonly SymbolDisplayFormat Fq = SymbolDisplayFormat.FullyQualifiedFormat
@@ -78,14 +79,18 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             string? module = a.ConstructorArguments.Length > 1 ? (string?)a.ConstructorArguments[1].Value : null;
             string? name = null;
             var hide = new HashSet<string>();
+            var fast = new HashSet<string>();
             foreach (var kv in a.NamedArguments)
             {
+                if (kv.Key == "Fast" && kv.Value.Kind == TypedConstantKind.Array)
+                    foreach (var h in kv.Value.Values)
+                        if (h.Value is string fs) fast.Add(fs);
                 if (kv.Key == "Name") name = (string?)kv.Value.Value;
                 if (kv.Key == "Hide" && kv.Value.Kind == TypedConstantKind.Array)
                     foreach (var h in kv.Value.Values)
                         if (h.Value is string hs) hide.Add(hs);
             }
-            var e = new Export { Type = type, Module = module ?? DefaultModule(type, nsMap), Name = name ?? (isDelegate ? DelegateName(type) : type.Name), Hide = hide };
+            var e = new Export { Type = type, Module = module ?? DefaultModule(type, nsMap), Name = name ?? (isDelegate ? DelegateName(type) : type.Name), Hide = hide, Fast = fast };
             foreach (string h in hide)
                 if (!HasPublicMember(type, h)) output.Errors.Add($"{type.ToDisplayString()}: Hide names '{h}', which is no public member of the type");
             if (isDelegate)
@@ -145,7 +150,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         foreach (var e in ordered)
         {
             ct.ThrowIfCancellationRequested();
-            EmitWrapper(wrappers, e, exported, UseDelegate, RegisteredBase(e.Type, exported));
+            EmitWrapper(wrappers, e, exported, UseDelegate, RegisteredBase(e.Type, exported), output.Errors);
         }
 
         sb.AppendLine("    /// <summary>Registers every class and delegate constructor of the registry into the state, then logs the seconds it took.</summary>");
@@ -391,8 +396,9 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         }
     }
 
-    static void EmitWrapper(StringBuilder sb, Export e, HashSet<ITypeSymbol> exported, Action<ITypeSymbol> useDelegate, INamedTypeSymbol? baseType)
+    static void EmitWrapper(StringBuilder sb, Export e, HashSet<ITypeSymbol> exported, Action<ITypeSymbol> useDelegate, INamedTypeSymbol? baseType, List<string> errors)
     {
+        var fastDone = new HashSet<string>();
         INamedTypeSymbol t = e.Type;
         string ty = T(t);
         string full = e.Module.Length == 0 ? e.Name : e.Module + "." + e.Name;
@@ -466,30 +472,31 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         foreach (string name in groupOrder)
         {
             string id = "F" + (fn++);
-            EmitMethodGroup(body, id, full + "." + name, ty, isValueType, groups[name]);
-            reg.AppendLine($"            s.RegFunction({Lit(name)}, &{id});");
+            string? shape = EmitMethodGroup(body, id, full + "." + name, ty, isValueType, groups[name]);
+            FastCall? fc = null;
+            if (e.Fast.Contains(name))
+            {
+                var vs = groups[name].SelectMany(c => c.Method == null ? new[] { c } : Variants(c)).ToList();
+                fc = vs.Count == 1 && !isValueType ? FastOfMethod(vs[0]) : null;
+                if (fc == null) errors.Add($"{t.ToDisplayString()}: Fast names '{name}', which has overloads, optional or out parameters or takes or returns more than numbers and value types");
+                else { EmitFastEntry(body, id + "_fast", full + "." + name, ty, fc, vs[0]); fastDone.Add(name); }
+            }
+            if (fc != null)
+                reg.AppendLine($"            s.RegFunction({Lit(name)}, &{id}, {Lit(shape ?? "p")}, {fc.Pointer}&{id}_fast, {Lit(fc.Signature)}, {Lit(fc.Desc)});");
+            else
+                reg.AppendLine(shape != null ? $"            s.RegFunction({Lit(name)}, &{id}, {Lit(shape)});" : $"            s.RegFunction({Lit(name)}, &{id});");
         }
         foreach (string meta in opOrder)
         {
             string id = "F" + (fn++);
-            EmitMethodGroup(body, id, full + "." + meta, ty, isValueType, opGroups[meta]);
+            EmitMethodGroup(body, id, full + "." + meta, ty, isValueType, opGroups[meta], adapt: false);
             reg.AppendLine($"            s.RegMetaMethod({Lit(meta)}, &{id});");
         }
         if (baseType == null && !hasToString && !isStaticClass)
         {
-            body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
-            body.AppendLine($"        static int ToStringF(global::System.IntPtr L)");
-            body.AppendLine("        {");
-            body.AppendLine($"            try {{ {SelfRead(ty, isValueType)} LuaConvert.Push(L, self.ToString()); return 1; }}");
-            body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(full + ".ToString")}); }}");
-            body.AppendLine("        }");
+            EmitEntry(body, "ToStringF", full + ".ToString", $"            {SelfRead(ty, isValueType)} LuaConvert.Push(L, self.ToString()); return 1;\n");
             reg.AppendLine("            s.RegFunction(\"ToString\", &ToStringF);");
-            body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
-            body.AppendLine($"        static int GetTypeF(global::System.IntPtr L)");
-            body.AppendLine("        {");
-            body.AppendLine($"            try {{ {SelfRead(ty, isValueType)} LuaConvert.PushObject(L, self.GetType()); return 1; }}");
-            body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(full + ".GetType")}); }}");
-            body.AppendLine("        }");
+            EmitEntry(body, "GetTypeF", full + ".GetType", $"            {SelfRead(ty, isValueType)} LuaConvert.PushObject(L, self.GetType()); return 1;\n");
             if (!groups.ContainsKey("GetType")) reg.AppendLine("            s.RegFunction(\"GetType\", &GetTypeF);");
         }
 
@@ -522,42 +529,66 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             useDelegate(vt);
             string id = "V" + (v++);
             string member = full + "." + name;
+            // a value-type property crosses as numbers through a value adapter (static setters,
+            // which scripts reach with or without an object, stay plain)
+            string? flat = FlatKind(vt);
+            string? getShape = flat != null ? (isStatic ? "g0" : "g1") + " >" + flat : null;
+            string? setShape = flat != null && !isStatic ? "s 2:" + flat : null;
             if (canGet)
             {
                 getter = id + "_get";
-                body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
-                body.AppendLine($"        static int {getter}(global::System.IntPtr L)");
-                body.AppendLine("        {");
-                body.AppendLine("            try");
-                body.AppendLine("            {");
-                if (!isStatic) body.AppendLine("                " + SelfRead(ty, isValueType));
-                body.AppendLine($"                LuaConvert.Push(L, {access});");
-                body.AppendLine("                return 1;");
-                body.AppendLine("            }");
-                body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(member)}); }}");
-                body.AppendLine("        }");
+                var gb = new StringBuilder();
+                if (!isStatic) gb.AppendLine("            " + SelfRead(ty, isValueType));
+                // the result table the adapter made comes after the object
+                if (getShape != null) gb.AppendLine($"            return LuaConvert.PushFields(L, {(isStatic ? 1 : 2)}, {access});");
+                else
+                {
+                    gb.AppendLine($"            LuaConvert.Push(L, {access});");
+                    gb.AppendLine("            return 1;");
+                }
+                EmitEntry(body, getter, member, gb.ToString());
             }
             if (canSet)
             {
                 setter = id + "_set";
-                body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
-                body.AppendLine($"        static int {setter}(global::System.IntPtr L)");
-                body.AppendLine("        {");
-                body.AppendLine("            try");
-                body.AppendLine("            {");
-                if (!isStatic)
+                var sbd = new StringBuilder();
+                if (setShape != null)
                 {
-                    body.AppendLine("                " + SelfRead(ty, isValueType));
-                    body.AppendLine("                " + ReadArg(vt, "2", "value"));
+                    // the value at 2, its number fields from 3 on
+                    sbd.AppendLine("            " + SelfRead(ty, isValueType));
+                    sbd.AppendLine($"            LuaConvert.CheckFields(L, 3, 2, out {T(vt)} value);");
                 }
-                else body.AppendLine("                " + ReadArg(vt, "N.lua_gettop(L)", "value"));
-                body.AppendLine($"                {access} = value;");
-                body.AppendLine("                return 0;");
-                body.AppendLine("            }");
-                body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(member)}); }}");
-                body.AppendLine("        }");
+                else if (!isStatic)
+                {
+                    sbd.AppendLine("            " + SelfRead(ty, isValueType));
+                    sbd.AppendLine("            " + ReadArg(vt, "2", "value"));
+                }
+                else sbd.AppendLine("            " + ReadArg(vt, "N.lua_gettop(L)", "value"));
+                sbd.AppendLine($"            {access} = value;");
+                sbd.AppendLine("            return 0;");
+                EmitEntry(body, setter, member, sbd.ToString());
             }
-            reg.AppendLine($"            s.RegVar({Lit(name)}, {(getter != null ? "&" + getter : "null")}, {(setter != null ? "&" + setter : "null")}, {(isStatic ? "true" : "false")});");
+            string shapes = getShape != null || setShape != null
+                ? $", {(getter != null && getShape != null ? Lit(getShape) : "null")}, {(setter != null && setShape != null ? Lit(setShape) : "null")}" : "";
+            if (e.Fast.Contains(name))
+            {
+                FastCall? fg = getter != null ? FastOfProperty(vt, isStatic, true) : null;
+                FastCall? fs = setter != null && !isStatic ? FastOfProperty(vt, isStatic, false) : null;
+                if (isValueType || (fg == null && fs == null))
+                    errors.Add($"{t.ToDisplayString()}: Fast names '{name}', whose type is neither a number nor a value type");
+                else
+                {
+                    fastDone.Add(name);
+                    if (fg != null) EmitFastAccessor(body, getter + "_fast", member, ty, fg, isStatic, access, true, vt);
+                    if (fs != null) EmitFastAccessor(body, setter + "_fast", member, ty, fs, isStatic, access, false, vt);
+                    string G(FastCall? f, string? fn, string? shape) => f != null
+                        ? $"{Lit(shape ?? "p")}, {f.Pointer}&{fn}_fast, {Lit(f.Signature)}, {Lit(f.Desc)}" : $"{(shape != null && fn != null ? Lit(shape) : "null")}, null, null, null";
+                    reg.AppendLine($"            s.RegVar({Lit(name)}, {(getter != null ? "&" + getter : "null")}, {(setter != null ? "&" + setter : "null")}, {(isStatic ? "true" : "false")}, " +
+                        $"{G(fg, getter, getShape)}, {G(fs, setter, setShape)});");
+                    continue;
+                }
+            }
+            reg.AppendLine($"            s.RegVar({Lit(name)}, {(getter != null ? "&" + getter : "null")}, {(setter != null ? "&" + setter : "null")}, {(isStatic ? "true" : "false")}{shapes});");
         }
 
         // indexer (the first one with one parameter)
@@ -569,22 +600,12 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             if (indexer.GetMethod?.DeclaredAccessibility == Accessibility.Public)
             {
                 g = "I_get";
-                body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
-                body.AppendLine($"        static int I_get(global::System.IntPtr L)");
-                body.AppendLine("        {");
-                body.AppendLine($"            try {{ {SelfRead(ty, isValueType)} {ReadArg(indexer.Parameters[0].Type, "2", "key")} LuaConvert.Push(L, self[key]); return 1; }}");
-                body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(member)}); }}");
-                body.AppendLine("        }");
+                EmitEntry(body, g, member, $"            {SelfRead(ty, isValueType)} {ReadArg(indexer.Parameters[0].Type, "2", "key")} LuaConvert.Push(L, self[key]); return 1;\n");
             }
             if (indexer.SetMethod?.DeclaredAccessibility == Accessibility.Public && !isValueType)
             {
                 st = "I_set";
-                body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
-                body.AppendLine($"        static int I_set(global::System.IntPtr L)");
-                body.AppendLine("        {");
-                body.AppendLine($"            try {{ {SelfRead(ty, isValueType)} {ReadArg(indexer.Parameters[0].Type, "2", "key")} {ReadArg(indexer.Type, "3", "value")} self[key] = value; return 0; }}");
-                body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(member)}); }}");
-                body.AppendLine("        }");
+                EmitEntry(body, st, member, $"            {SelfRead(ty, isValueType)} {ReadArg(indexer.Parameters[0].Type, "2", "key")} {ReadArg(indexer.Type, "3", "value")} self[key] = value; return 0;\n");
             }
             reg.AppendLine($"            s.RegIndexer({(g != null ? "&" + g : "null")}, {(st != null ? "&" + st : "null")});");
         }
@@ -602,24 +623,175 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             int fnIdx = evs.IsStatic ? 1 : 2;
             foreach (var (suffix, op, fnName) in new[] { ("add", "+=", "Bind"), ("remove", "-=", "Unbind") })
             {
-                body.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
-                body.AppendLine($"        static int {id}_{suffix}(global::System.IntPtr L)");
-                body.AppendLine("        {");
-                body.AppendLine("            try");
-                body.AppendLine("            {");
-                if (!evs.IsStatic) body.AppendLine("                " + SelfRead(ty, isValueType));
-                body.AppendLine($"                var d = global::Tavrin.Lua.LuaEvents.{fnName}<{T(dt)}>(L, {target}, {Lit(evs.Name)}, {fnIdx});");
-                body.AppendLine($"                if (d != null) {obj}.@{evs.Name} {op} d;");
-                body.AppendLine("                return 0;");
-                body.AppendLine("            }");
-                body.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(member)}); }}");
-                body.AppendLine("        }");
+                var eb = new StringBuilder();
+                if (!evs.IsStatic) eb.AppendLine("            " + SelfRead(ty, isValueType));
+                eb.AppendLine($"            var d = global::Tavrin.Lua.LuaEvents.{fnName}<{T(dt)}>(L, {target}, {Lit(evs.Name)}, {fnIdx});");
+                eb.AppendLine($"            if (d != null) {obj}.@{evs.Name} {op} d;");
+                eb.AppendLine("            return 0;");
+                EmitEntry(body, id + "_" + suffix, member, eb.ToString());
             }
             reg.AppendLine($"            s.RegEvent({Lit(evs.Name)}, &{id}_add, &{id}_remove, {(evs.IsStatic ? "true" : "false")});");
         }
 
+        foreach (string f in e.Fast)
+            if (!fastDone.Contains(f) && !errors.Any(x => x.Contains("'" + f + "'")))
+                errors.Add($"{t.ToDisplayString()}: Fast names '{f}', which is no exported method, field or property of the type");
         reg.AppendLine("            s.EndClass();");
         WriteWrapper(sb, e, reg, body);
+    }
+
+    // ------------------------------------------------------------------ fast calls
+
+    /// <summary>A member's fast call: its C type, its description for the adapter, and the kinds of its arguments and result.</summary>
+    sealed class FastCall
+    {
+        public string Signature = "", Desc = "", Pointer = "";
+        public List<string> Args = new List<string>();   // "o", "n" or a value kind
+        public string Result = "";                       // "", "n" or a value kind
+    }
+
+    static bool FastNumber(ITypeSymbol t) =>
+        t.SpecialType == SpecialType.System_Double || t.SpecialType == SpecialType.System_Single || t.SpecialType == SpecialType.System_Int32;
+
+    static string? FastKind(ITypeSymbol t) => FastNumber(t) ? "n" : FlatKind(t);
+
+    static int FieldCount(string kind) => kind == "n" || kind == "o" ? 1 : kind == "Vector2" ? 2 : kind == "Vector3" ? 3 : 4;
+
+    static FastCall Finish(FastCall f)
+    {
+        var c = new List<string> { "int" };
+        foreach (string a in f.Args)
+            for (int i = 0; i < FieldCount(a); i++) c.Add(a == "o" ? "void*" : "double");
+        c.Add("double*");
+        f.Signature = "int(*)(" + string.Join(", ", c) + ")";
+        var m = c.Select(x => x == "void*" ? "int*" : x).ToList();
+        m.Add("int");
+        f.Pointer = "(void*)(delegate* unmanaged[Cdecl]<" + string.Join(", ", m) + ">)";
+        f.Desc = string.Join(",", f.Args) + "|" + f.Result;
+        return f;
+    }
+
+    static FastCall? FastOfMethod(Candidate c)
+    {
+        if (c.Method == null || c.IsCtor || c.Params || c.All.Any(p => p.IsOut || p.IsRef) || c.Count != c.LuaParams.Count) return null;
+        var f = new FastCall();
+        if (!c.IsStatic) f.Args.Add("o");
+        foreach (var p in c.LuaParams)
+        {
+            string? k = FastKind(p.Type);
+            if (k == null) return null;
+            f.Args.Add(k);
+        }
+        if (!c.Method.ReturnsVoid)
+        {
+            string? r = FastKind(c.Method.ReturnType);
+            if (r == null) return null;
+            f.Result = r;
+        }
+        return Finish(f);
+    }
+
+    static FastCall? FastOfProperty(ITypeSymbol vt, bool isStatic, bool get)
+    {
+        string? k = FastKind(vt);
+        if (k == null) return null;
+        var f = new FastCall();
+        if (!isStatic) f.Args.Add("o");
+        if (get) f.Result = k; else f.Args.Add(k);
+        return Finish(f);
+    }
+
+    /// <summary>The parameter list of a fast entry and, per Lua argument, the C# expression of its value.</summary>
+    static string FastParams(FastCall f, List<ITypeSymbol?> types, List<string> values)
+    {
+        var ps = new List<string> { "int sid" };
+        int p = 0;
+        for (int i = 0; i < f.Args.Count; i++)
+        {
+            string a = f.Args[i];
+            if (a == "o") { ps.Add("int* box"); values.Add("self"); continue; }
+            var fields = new List<string>();
+            for (int j = 0; j < FieldCount(a); j++) { string n = "p" + (p++); ps.Add("double " + n); fields.Add(n); }
+            values.Add(a == "n" ? NumberFrom(types[i]!, fields[0]) : ValueFrom(a, fields));
+        }
+        ps.Add("double* o");
+        return string.Join(", ", ps);
+    }
+
+    static string NumberFrom(ITypeSymbol t, string p) =>
+        t.SpecialType == SpecialType.System_Double ? p : t.SpecialType == SpecialType.System_Single ? $"(float){p}" : $"LuaConvert.NumberToInt32({p})";
+
+    static string ValueFrom(string kind, List<string> f)
+    {
+        if (kind == "Color32") return $"LuaConvert.Color32Of({string.Join(", ", f)})";
+        return $"new global::Tavrin.Engine.{kind}({string.Join(", ", f.Select(x => "(float)" + x))})";
+    }
+
+    static string ResultTo(string kind, string r)
+    {
+        if (kind == "n") return $"o[0] = {r};";
+        string[] m = kind == "Vector2" ? new[] { "X", "Y" } : kind == "Vector3" ? new[] { "X", "Y", "Z" }
+            : kind == "Color" || kind == "Color32" ? new[] { "R", "G", "B", "A" } : kind == "Rect" ? new[] { "X", "Y", "Width", "Height" } : new[] { "X", "Y", "Z", "W" };
+        var sb = new StringBuilder($"var v = {r};");
+        for (int i = 0; i < m.Length; i++) sb.Append($" o[{i}] = v.{m[i]};");
+        return sb.ToString();
+    }
+
+    static void EmitFastHead(StringBuilder sb, string id, string ty, FastCall f, string parameters, bool hasSelf)
+    {
+        sb.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
+        sb.AppendLine($"        static int {id}({parameters})");
+        sb.AppendLine("        {");
+        sb.AppendLine("            var st = LuaState.ForFastCall(sid);");
+        sb.AppendLine("            if (st == null) return 1;");
+        // an object that is not of the type or destroyed takes the ordinary call, which says why
+        if (hasSelf) sb.AppendLine($"            if (!(st.FastObject(box) is {ty} self) || LuaConvert.IsDestroyed(self)) return 1;");
+        sb.AppendLine("            st.EnterFast();");
+        sb.AppendLine("            try");
+        sb.AppendLine("            {");
+    }
+
+    static void EmitFastTail(StringBuilder sb, string member)
+    {
+        sb.AppendLine("                return 0;");
+        sb.AppendLine("            }");
+        sb.AppendLine($"            catch (global::System.Exception e) {{ return st.FastFailed(e, {Lit(member)}); }}");
+        sb.AppendLine("            finally { st.LeaveFast(); }");
+        sb.AppendLine("        }");
+    }
+
+    /// <summary>
+    /// The fast entry of a method: a plain C function that LuaJIT's FFI calls with numbers (see
+    /// the fast calls in the run time's core script). It must never call back into Lua; the state
+    /// refuses any such call while it runs.
+    /// </summary>
+    static void EmitFastEntry(StringBuilder sb, string id, string member, string ty, FastCall f, Candidate c)
+    {
+        var types = new List<ITypeSymbol?>();
+        if (!c.IsStatic) types.Add(null);
+        types.AddRange(c.LuaParams.Select(p => (ITypeSymbol?)p.Type));
+        var values = new List<string>();
+        string ps = FastParams(f, types, values);
+        EmitFastHead(sb, id, ty, f, ps, !c.IsStatic);
+        var args = new List<string>();
+        int k = c.IsStatic ? 0 : 1;
+        for (int i = 0; i < c.LuaParams.Count; i++) args.Add($"{c.LuaParams[i].Name}: {values[k + i]}");
+        string call = c.IsStatic ? $"{ty}.@{c.Method.Name}{TypeArgs(c.Method)}({string.Join(", ", args)})"
+            : $"self.@{c.Method.Name}{TypeArgs(c.Method)}({string.Join(", ", args)})";
+        sb.AppendLine(f.Result == "" ? $"                {call};" : "                " + ResultTo(f.Result, call));
+        EmitFastTail(sb, member);
+    }
+
+    static void EmitFastAccessor(StringBuilder sb, string id, string member, string ty, FastCall f, bool isStatic, string access, bool get, ITypeSymbol vt)
+    {
+        var types = new List<ITypeSymbol?>();
+        if (!isStatic) types.Add(null);
+        if (!get) types.Add(vt);
+        var values = new List<string>();
+        string ps = FastParams(f, types, values);
+        EmitFastHead(sb, id, ty, f, ps, !isStatic);
+        sb.AppendLine(get ? "                " + ResultTo(f.Result, access) : $"                {access} = {values[values.Count - 1]};");
+        EmitFastTail(sb, member);
     }
 
     static void WriteWrapper(StringBuilder sb, Export e, StringBuilder reg, StringBuilder body)
@@ -684,9 +856,17 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         return element != null ? $"LuaConvert.IsSequence<{T(t)}, {T(element)}>(L, {idx})" : $"LuaConvert.Is<{T(t)}>(L, {idx})";
     }
 
-    static void EmitMethodGroup(StringBuilder sb, string id, string member, string ty, bool isValueType, List<Candidate> methods)
+    /// <summary>Emits a method group's entry point; returns the value-adapter shape it was written for, or null.</summary>
+    static string? EmitMethodGroup(StringBuilder sb, string id, string member, string ty, bool isValueType, List<Candidate> methods, bool adapt = true)
     {
         var variants = methods.SelectMany(c => c.Method == null ? new[] { c } : Variants(c)).ToList();
+        if (adapt && variants.Count == 1 && AdapterShape(variants[0]) is string shape)
+        {
+            var ab = new StringBuilder();
+            EmitAdaptedCall(ab, variants[0], ty, isValueType);
+            EmitEntry(sb, id, member, ab.ToString());
+            return shape;
+        }
         // Lua argument count including self for instance calls
         int LuaCount(Candidate c) => c.Count + (c.IsStatic ? 0 : 1);
         variants = variants.OrderBy(c => c.Params ? 1 : 0).ThenBy(LuaCount).ThenByDescending(c => c.Score).ToList();
@@ -694,18 +874,15 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         bool single = variants.Count == 1;
         bool oneMethod = methods.Count == 1;
 
-        sb.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
-        sb.AppendLine($"        static int {id}(global::System.IntPtr L)");
-        sb.AppendLine("        {");
-        sb.AppendLine("            try");
-        sb.AppendLine("            {");
+        var outer = sb;
+        sb = new StringBuilder();
         if (single)
         {
-            EmitCall(sb, "                ", variants[0], ty, isValueType);
+            EmitCall(sb, "            ", variants[0], ty, isValueType);
         }
         else
         {
-            sb.AppendLine("                int n = N.lua_gettop(L);");
+            sb.AppendLine("            int n = N.lua_gettop(L);");
             foreach (var c in variants)
             {
                 int first = c.IsStatic ? 1 : 2;
@@ -716,10 +893,10 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     if (!c.IsStatic) cond.Add($"LuaConvert.Is<{ty}>(L, 1)");
                     for (int i = 0; i < c.Count; i++) cond.Add(IsTest(c.LuaParams[i].Type, first + i));
                 }
-                sb.AppendLine($"                if ({string.Join(" && ", cond)})");
-                sb.AppendLine("                {");
-                EmitCall(sb, "                    ", c, ty, isValueType);
-                sb.AppendLine("                }");
+                sb.AppendLine($"            if ({string.Join(" && ", cond)})");
+                sb.AppendLine("            {");
+                EmitCall(sb, "                ", c, ty, isValueType);
+                sb.AppendLine("            }");
             }
             if (oneMethod)
             {
@@ -728,22 +905,114 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 var shortest = variants.OrderBy(LuaCount).First();
                 if (longest != null)
                 {
-                    sb.AppendLine($"                if (n > {LuaCount(longest)})");
-                    sb.AppendLine("                {");
-                    EmitCall(sb, "                    ", longest, ty, isValueType);
-                    sb.AppendLine("                }");
+                    sb.AppendLine($"            if (n > {LuaCount(longest)})");
+                    sb.AppendLine("            {");
+                    EmitCall(sb, "                ", longest, ty, isValueType);
+                    sb.AppendLine("            }");
                 }
-                sb.AppendLine("                {");
-                EmitCall(sb, "                    ", shortest, ty, isValueType);
-                sb.AppendLine("                }");
+                sb.AppendLine("            {");
+                EmitCall(sb, "                ", shortest, ty, isValueType);
+                sb.AppendLine("            }");
             }
             else
             {
-                sb.AppendLine($"                throw new global::Tavrin.Lua.LuaException(\"no overload of '{member}' takes \" + n + \" argument(s) of these types\");");
+                sb.AppendLine($"            throw new global::Tavrin.Lua.LuaException(\"no overload of '{member}' takes \" + n + \" argument(s) of these types\");");
             }
         }
-        sb.AppendLine("            }");
+        EmitEntry(outer, id, member, sb.ToString());
+        return null;
+    }
+
+    /// <summary>The engine's value types that cross as tables of numbers and can go through a value adapter.</summary>
+    static string? FlatKind(ITypeSymbol t) =>
+        t is INamedTypeSymbol n && n.TypeKind == TypeKind.Struct && n.ContainingNamespace?.ToDisplayString() == "Tavrin.Engine" &&
+        (n.Name == "Vector2" || n.Name == "Vector3" || n.Name == "Vector4" || n.Name == "Quaternion" || n.Name == "Color" || n.Name == "Color32" || n.Name == "Rect")
+            ? n.Name : null;
+
+    /// <summary>
+    /// The value-adapter shape of a method that takes or returns value types (see rt.adapt in the
+    /// run time's core script), or null when it is called plainly: constructors, params arrays,
+    /// out and ref parameters and methods without value types.
+    /// </summary>
+    static string? AdapterShape(Candidate c)
+    {
+        if (c.Method == null || c.IsCtor || c.Params || c.All.Any(p => p.IsOut || p.IsRef) || c.Count != c.LuaParams.Count) return null;
+        int first = c.IsStatic ? 1 : 2;
+        var parts = new List<string>();
+        for (int i = 0; i < c.Count; i++)
+            if (FlatKind(c.LuaParams[i].Type) is string k) parts.Add($"{first + i}:{k}");
+        string? result = c.Method.ReturnsVoid ? null : FlatKind(c.Method.ReturnType);
+        if (parts.Count == 0 && result == null) return null;
+        int luaCount = c.Count + (c.IsStatic ? 0 : 1);
+        return "m" + luaCount + (parts.Count > 0 ? " " + string.Join(" ", parts) : "") + (result != null ? " >" + result : "");
+    }
+
+    /// <summary>
+    /// The body of a method called through a value adapter: the k Lua arguments, the count the
+    /// adapter was given, the result table for a value result, then the number fields of each
+    /// value argument.
+    /// </summary>
+    static void EmitAdaptedCall(StringBuilder sb, Candidate c, string ty, bool isValueType)
+    {
+        const string ind = "            ";
+        int first = c.IsStatic ? 1 : 2;
+        int luaCount = c.Count + (c.IsStatic ? 0 : 1);
+        bool valueResult = !c.Method.ReturnsVoid && FlatKind(c.Method.ReturnType) != null;
+        string names = string.Join(", ", c.LuaParams.Select(p => Lit(ExpectedName(p.Type))));
+        // Fewer arguments than the method takes: drop the adapter's fill-ins so the checks below
+        // see the call as it was made and report what is missing as a plain call would.
+        sb.AppendLine($"{ind}int given = (int)N.lua_tonumber(L, {luaCount + 1});");
+        sb.AppendLine($"{ind}if (given < {luaCount})");
+        sb.AppendLine($"{ind}{{");
+        sb.AppendLine($"{ind}    N.lua_settop(L, given);");
+        if (!c.IsStatic) sb.AppendLine($"{ind}    {SelfRead(ty, isValueType).Replace(" self);", " _);")}");
+        if (c.Count > 0) sb.AppendLine($"{ind}    throw LuaConvert.MissingArgument(L, {first}, new string[] {{ {names} }});");
+        sb.AppendLine($"{ind}}}");
+        if (!c.IsStatic) sb.AppendLine(ind + SelfRead(ty, isValueType));
+        var args = new List<string>();
+        int field = luaCount + (valueResult ? 3 : 2);
+        for (int i = 0; i < c.Count; i++)
+        {
+            var p = c.LuaParams[i];
+            string local = "a" + i;
+            if (FlatKind(p.Type) is string k)
+            {
+                sb.AppendLine($"{ind}LuaConvert.CheckFields(L, {field}, {first + i}, out {T(p.Type)} {local});");
+                field += k == "Vector2" ? 2 : k == "Vector3" ? 3 : 4;
+            }
+            else sb.AppendLine(ind + ReadArg(p.Type, (first + i).ToString(), local));
+            args.Add($"{p.Name}: {local}");
+        }
+        string call = c.IsStatic ? $"{ty}.@{c.Method.Name}{TypeArgs(c.Method)}({string.Join(", ", args)})"
+            : $"self.@{c.Method.Name}{TypeArgs(c.Method)}({string.Join(", ", args)})";
+        if (c.Method.ReturnsVoid) { sb.AppendLine($"{ind}{call};"); sb.AppendLine($"{ind}return 0;"); }
+        else if (valueResult) sb.AppendLine($"{ind}return LuaConvert.PushFields(L, {luaCount + 2}, {call});");
+        else
+        {
+            sb.AppendLine($"{ind}var r = {call};");
+            sb.AppendLine($"{ind}LuaConvert.Push(L, r);");
+            sb.AppendLine($"{ind}return 1;");
+        }
+    }
+
+    /// <summary>
+    /// One unmanaged entry point: it catches every host exception and turns it into a Lua error.
+    /// The body runs in a method of its own, outside the try block, because the JIT calls native
+    /// functions inline only outside try blocks: inside one, each of the body's Lua API calls
+    /// would go through a marshalling stub.
+    /// </summary>
+    static void EmitEntry(StringBuilder sb, string id, string member, string body)
+    {
+        sb.AppendLine($"        [UCO(CallConvs = new[] {{ typeof(Cdecl) }})]");
+        sb.AppendLine($"        static int {id}(global::System.IntPtr L)");
+        sb.AppendLine("        {");
+        sb.AppendLine($"            try {{ return {id}_(L); }}");
         sb.AppendLine($"            catch (global::System.Exception e) {{ return LuaState.Raise(L, e, {Lit(member)}); }}");
+        sb.AppendLine("        }");
+        sb.AppendLine("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        sb.AppendLine($"        static int {id}_(global::System.IntPtr L)");
+        sb.AppendLine("        {");
+        sb.Append(body);
         sb.AppendLine("        }");
     }
 

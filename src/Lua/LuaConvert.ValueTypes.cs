@@ -178,6 +178,93 @@ public static unsafe partial class LuaConvert
         v = new Rect(f[0], f[1], f[2], f[3]);
     }
 
+    // ------------------------------------------------------------------ values as numbers (value adapters)
+    // A value adapter hands a value argument over as its number fields in the slots from c on
+    // (nil when the argument was no table) next to the argument itself at idx; a value result goes
+    // back as its number fields, and the adapter builds the table.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Numbers(IntPtr L, int c, int n) =>
+        lua_type(L, c) == LUA_TNUMBER && lua_type(L, c + 1) == LUA_TNUMBER &&
+        (n < 3 || lua_type(L, c + 2) == LUA_TNUMBER) && (n < 4 || lua_type(L, c + 3) == LUA_TNUMBER);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float F(IntPtr L, int i) => (float)lua_tonumber(L, i);
+
+    /// <summary>The value from its fields at c.. when they are all numbers, else read from the argument at idx as usual.</summary>
+    public static void CheckFields(IntPtr L, int c, int idx, out Vector2 v)
+    {
+        if (Numbers(L, c, 2)) v = new Vector2(F(L, c), F(L, c + 1));
+        else Check(L, idx, out v);
+    }
+
+    public static void CheckFields(IntPtr L, int c, int idx, out Vector3 v)
+    {
+        if (Numbers(L, c, 3)) v = new Vector3(F(L, c), F(L, c + 1), F(L, c + 2));
+        else Check(L, idx, out v);
+    }
+
+    public static void CheckFields(IntPtr L, int c, int idx, out Vector4 v)
+    {
+        if (Numbers(L, c, 4)) v = new Vector4(F(L, c), F(L, c + 1), F(L, c + 2), F(L, c + 3));
+        else Check(L, idx, out v);
+    }
+
+    public static void CheckFields(IntPtr L, int c, int idx, out Quaternion v)
+    {
+        if (Numbers(L, c, 4)) v = new Quaternion(F(L, c), F(L, c + 1), F(L, c + 2), F(L, c + 3));
+        else Check(L, idx, out v);
+    }
+
+    public static void CheckFields(IntPtr L, int c, int idx, out Color v)
+    {
+        if (Numbers(L, c, 4)) v = new Color(F(L, c), F(L, c + 1), F(L, c + 2), F(L, c + 3));
+        else Check(L, idx, out v);
+    }
+
+    /// <summary>A Color32 from its fields' numbers, read as a Color32 table is.</summary>
+    public static Color32 Color32Of(double r, double g, double b, double a)
+    {
+        static byte B(double d) => (byte)Math.Clamp((int)(float)d, 0, 255);
+        return new Color32(B(r), B(g), B(b), B(a));
+    }
+
+    public static void CheckFields(IntPtr L, int c, int idx, out Color32 v)
+    {
+        static byte B(float f) => (byte)Math.Clamp((int)f, 0, 255);
+        if (Numbers(L, c, 4)) v = new Color32(B(F(L, c)), B(F(L, c + 1)), B(F(L, c + 2)), B(F(L, c + 3)));
+        else Check(L, idx, out v);
+    }
+
+    public static void CheckFields(IntPtr L, int c, int idx, out Rect v)
+    {
+        if (Numbers(L, c, 4)) v = new Rect(F(L, c), F(L, c + 1), F(L, c + 2), F(L, c + 3));
+        else Check(L, idx, out v);
+    }
+
+    static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, int, float*, void> s_setNumbers =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, int, float*, void>)Interop.LuaLibrary.SetNumbers;
+
+    /// <summary>
+    /// Fills the result table the adapter made (at idx, built from a template that holds the
+    /// fields, so nothing is allocated) with a value's fields and pushes it; returns 1.
+    /// </summary>
+    static int Fill(IntPtr L, int idx, VK kind, int n, float a, float b, float c, float d)
+    {
+        float* v = stackalloc float[4] { a, b, c, d };
+        fixed (int* keys = LuaState.FromL(L).KindKeyRefs((int)kind)) s_setNumbers(L, idx, keys, n, v);
+        lua_pushvalue(L, idx);
+        return 1;
+    }
+
+    public static int PushFields(IntPtr L, int idx, Vector2 v) => Fill(L, idx, VK.Vector2, 2, v.X, v.Y, 0, 0);
+    public static int PushFields(IntPtr L, int idx, Vector3 v) => Fill(L, idx, VK.Vector3, 3, v.X, v.Y, v.Z, 0);
+    public static int PushFields(IntPtr L, int idx, Vector4 v) => Fill(L, idx, VK.Vector4, 4, v.X, v.Y, v.Z, v.W);
+    public static int PushFields(IntPtr L, int idx, Quaternion v) => Fill(L, idx, VK.Quaternion, 4, v.X, v.Y, v.Z, v.W);
+    public static int PushFields(IntPtr L, int idx, Color v) => Fill(L, idx, VK.Color, 4, v.R, v.G, v.B, v.A);
+    public static int PushFields(IntPtr L, int idx, Color32 v) => Fill(L, idx, VK.Color32, 4, v.R, v.G, v.B, v.A);
+    public static int PushFields(IntPtr L, int idx, Rect v) => Fill(L, idx, VK.Rect, 4, v.X, v.Y, v.Width, v.Height);
+
     /// <summary>A colour table needs its r, g and b; alpha may be left out.</summary>
     static void RequireFields(IntPtr L, int t, int[] k, string what, VK kind)
     {

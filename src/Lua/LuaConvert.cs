@@ -281,6 +281,9 @@ public static unsafe partial class LuaConvert
         return double.IsNaN(d) || d <= 0 ? 0 : d >= 1.8446744073709552E19 ? ulong.MaxValue : (ulong)d;
     }
 
+    /// <summary>A number read as an int the way an int argument is read (truncated, saturated, NaN as 0).</summary>
+    public static int NumberToInt32(double d) => (int)Saturate(d, int.MinValue, int.MaxValue);
+
     static long Saturate(double d, long min, long max) =>
         double.IsNaN(d) ? 0 : d <= min ? min : d >= max ? max : (long)d;
 

@@ -30,6 +30,7 @@ public abstract class LuaRef : IDisposable
             if (_ref <= 0) throw new ObjectDisposedException(GetType().Name, "the Lua handle has been released");
             if (State.IsDisposed) throw new ObjectDisposedException(GetType().Name, "the Lua state has been closed");
             if (!State.OnMainThread) throw new InvalidOperationException("Lua handles are used on the main thread only; hand the work over to the main thread");
+            State.CheckNotInFastCall();
             return State.L;
         }
     }

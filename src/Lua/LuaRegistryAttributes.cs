@@ -53,6 +53,13 @@ public sealed class LuaExportAttribute : Attribute
     /// entry points) that scripts must not call. Each name must be a public member of the type.
     /// </summary>
     public string[]? Hide { get; set; }
+    /// <summary>
+    /// Members that also get a fast call: LuaJIT's FFI calls them from compiled code with plain
+    /// numbers, without the C API. Only for members whose host code never calls back into Lua
+    /// (no Lua delegates, events or handles; the state refuses such a call while a fast call
+    /// runs) and that take and return only numbers and the engine's value types.
+    /// </summary>
+    public string[]? Fast { get; set; }
 }
 
 /// <summary>One delegate type with a Lua constructor function of the registry.</summary>

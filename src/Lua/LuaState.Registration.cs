@@ -129,9 +129,29 @@ public sealed unsafe partial class LuaState
 
     ClassFrame Current => _classes.Count > 0 ? _classes.Peek() : throw new InvalidOperationException("no class is open");
 
-    void RawSetIn(int tableRef, string name, IntPtr fn, bool raw = false)
+    int _adaptFnRef, _valueMetaTableRef;
+
+    void RawSetIn(int tableRef, string name, IntPtr fn, bool raw = false, string? adapter = null, IntPtr fast = default, string? fastSig = null, string? fastDesc = null)
     {
         IntPtr L = _L;
+        if (adapter != null)
+        {
+            // the member is called through a Lua adapter of this shape (see rt.adaptinto)
+            lua_getref(L, _adaptFnRef);
+            lua_getref(L, tableRef);
+            lua_pushstring(L, name);
+            PushFunction(fn);
+            lua_pushstring(L, adapter);
+            if (fast != IntPtr.Zero)
+            {
+                lua_pushlightuserdata(L, fast);
+                lua_pushstring(L, fastSig);
+                lua_pushstring(L, fastDesc);
+                PCallTop(7, 0);
+            }
+            else PCallTop(4, 0);
+            return;
+        }
         lua_getref(L, tableRef);
         lua_pushstring(L, name);
         if (raw) PushRawFunction(fn); else PushFunction(fn);
@@ -142,15 +162,39 @@ public sealed unsafe partial class LuaState
     /// <summary>A method, static function or constructor ("New") of the open class.</summary>
     public void RegFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => RawSetIn(Current.Cls, name, (IntPtr)fn);
 
+    /// <summary>
+    /// A method whose value-type arguments and result cross as numbers: Lua calls it through a
+    /// value adapter of the given shape, which unpacks and builds the value tables on the Lua side.
+    /// </summary>
+    public void RegFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, string adapter) => RawSetIn(Current.Cls, name, (IntPtr)fn, adapter: adapter);
+
+    /// <summary>A method with a fast call as well (the FFI function, its C type and its description for the adapter).</summary>
+    public void RegFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, string adapter, void* fast, string fastSig, string fastDesc) =>
+        RawSetIn(Current.Cls, name, (IntPtr)fn, adapter: adapter, fast: (IntPtr)fast, fastSig: fastSig, fastDesc: fastDesc);
+
     /// <summary>A metamethod (operator) of the open class's instances, e.g. "__add".</summary>
     public void RegMetaMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => RawSetIn(Current.Meta, name, (IntPtr)fn);
 
     /// <summary>A field or property of the open class; a missing accessor makes it read-only or write-only.</summary>
-    public void RegVar(string name, delegate* unmanaged[Cdecl]<IntPtr, int> get, delegate* unmanaged[Cdecl]<IntPtr, int> set, bool isStatic = false)
+    public void RegVar(string name, delegate* unmanaged[Cdecl]<IntPtr, int> get, delegate* unmanaged[Cdecl]<IntPtr, int> set, bool isStatic = false) =>
+        RegVar(name, get, set, isStatic, null, null);
+
+    /// <summary>A field or property whose accessors may go through value adapters of the given shapes (null: none).</summary>
+    public void RegVar(string name, delegate* unmanaged[Cdecl]<IntPtr, int> get, delegate* unmanaged[Cdecl]<IntPtr, int> set, bool isStatic,
+        string? getAdapter, string? setAdapter)
     {
         ClassFrame f = Current;
-        if (get != null) RawSetIn(isStatic ? f.SGet : f.Get, name, (IntPtr)get);
-        if (set != null) RawSetIn(isStatic ? f.SSet : f.Set, name, (IntPtr)set);
+        if (get != null) RawSetIn(isStatic ? f.SGet : f.Get, name, (IntPtr)get, adapter: getAdapter);
+        if (set != null) RawSetIn(isStatic ? f.SSet : f.Set, name, (IntPtr)set, adapter: setAdapter);
+    }
+
+    /// <summary>A field or property whose accessors have fast calls as well (null: that accessor has none).</summary>
+    public void RegVar(string name, delegate* unmanaged[Cdecl]<IntPtr, int> get, delegate* unmanaged[Cdecl]<IntPtr, int> set, bool isStatic,
+        string? getAdapter, void* getFast, string? getSig, string? getDesc, string? setAdapter, void* setFast, string? setSig, string? setDesc)
+    {
+        ClassFrame f = Current;
+        if (get != null) RawSetIn(isStatic ? f.SGet : f.Get, name, (IntPtr)get, adapter: getAdapter, fast: (IntPtr)getFast, fastSig: getSig, fastDesc: getDesc);
+        if (set != null) RawSetIn(isStatic ? f.SSet : f.Set, name, (IntPtr)set, adapter: setAdapter, fast: (IntPtr)setFast, fastSig: setSig, fastDesc: setDesc);
     }
 
     /// <summary>An indexer: obj[key] for keys that are not names.</summary>

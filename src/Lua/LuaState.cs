@@ -107,12 +107,15 @@ public sealed unsafe partial class LuaState : IDisposable
         _moduleFnRef = RtFieldRef("module"u8);
         _indexerFnRef = RtFieldRef("indexer"u8);
         _eventFnRef = RtFieldRef("eventgetter"u8);
+        _adaptFnRef = RtFieldRef("adaptinto"u8);
+        _valueMetaTableRef = RtFieldRef("valuemeta"u8);
 
         _fnGc = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ObjGc;
         _fnEq = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ObjEq;
         _fnToString = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ObjToString;
         SetRuntimeFunction("alive"u8, &RtAlive);
         SetRuntimeFunction("log"u8, &RtLog);
+        OpenFastCalls();
         RegisterObjectClass();
         InstallSearcher();
         AddCModulePath();
@@ -157,9 +160,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public static int Raise(IntPtr L, Exception e, string member)
     {
-        string message = e is LuaArgumentException a ? a.Format(member)
-            : e is LuaException ? e.Message
-            : $"{member}: {e.GetType().Name}: {e.Message}";
+        string message = FailureMessage(e, member);
         LuaState s = FromL(L);
         s._lastRaised = (message, e);
         return RaiseMessage(L, message);
@@ -193,8 +194,13 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr L = _L;
         if (ErrorBridge == LuaErrorBridge.NativeTrampoline)
         {
-            lua_pushlightuserdata(L, fn);
-            lua_pushcclosure(L, Interop.LuaLibrary.Trampoline, 1);
+            IntPtr thunk = Interop.LuaLibrary.ThunkFor(fn);
+            if (thunk != IntPtr.Zero) lua_pushcclosure(L, thunk, 0);
+            else
+            {
+                lua_pushlightuserdata(L, fn);
+                lua_pushcclosure(L, Interop.LuaLibrary.Trampoline, 1);
+            }
         }
         else
         {
@@ -227,6 +233,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Calls the function below nargs arguments on top, with the traceback handler; results stay on the stack.</summary>
     internal void PCallTop(int nargs, int nresults)
     {
+        CheckNotInFastCall();
         IntPtr L = _L;
         int funcIndex = lua_gettop(L) - nargs;
         lua_getref(L, TracebackRef);
@@ -243,6 +250,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs a chunk (source or bytecode bytes); returns its results.</summary>
     public object?[] DoBuffer(ReadOnlySpan<byte> chunk, string chunkName)
     {
+        CheckNotInFastCall();
         DrainPending();
         IntPtr L = _L;
         int top = lua_gettop(L);
@@ -359,6 +367,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         get
         {
+            CheckNotInFastCall();
             int top = lua_gettop(_L);
             if (!PushByName(name)) return null;
             object? v = LuaConvert.ToAny(_L, -1);
@@ -367,6 +376,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         set
         {
+            CheckNotInFastCall();
             LuaConvert.PushAny(_L, value);
             SetGlobalRaw(Encoding.UTF8.GetBytes(name));
         }

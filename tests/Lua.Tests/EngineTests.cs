@@ -93,6 +93,84 @@ public sealed class EngineTests : IDisposable
     }
 
     [Fact]
+    public void Value_results_are_fresh_tables_and_value_calls_keep_the_plain_call_rules()
+    {
+        // every result is a table of its own, with its value class as metatable
+        Assert.Equal(true, Eval("(function() local a, b = mover.Tint, mover.Tint a.r = 9 return not rawequal(a, b) and b.r == 1 and getmetatable(a) == Color end)()"));
+        Assert.Equal(true, Eval("(function() local v = Vector3.New(1, 2, 3) local a, b = mover:Offset(v, 1), mover:Offset(v, 1) " +
+            "return not rawequal(a, b) and not rawequal(a, v) and getmetatable(a) == Vector3 and a.z == 3 end)()"));
+        Assert.Equal(true, Eval("getmetatable(mover:Identity()) == Quaternion and mover:Identity().w == 1"));
+        // extra arguments are ignored; a nil argument and a missing one are told apart
+        Assert.Equal(2.0, Eval("mover:Flip(Vector2.New(1, 2), 'extra').x"));
+        Assert.Contains("(Vector2 expected, got nil)", Assert.Throws<LuaException>(() => _lua.DoString("mover:Flip(nil)")).Message);
+        Assert.Contains("bad argument #3 to 'Game.Mover.Offset' (number expected, got no value)",
+            Assert.Throws<LuaException>(() => _lua.DoString("mover:Offset(Vector3.New(1, 2, 3))")).Message);
+        // called with '.' instead of ':'
+        Assert.Contains("bad argument #1 to 'Game.Mover.Offset' (Mover (call with ':') expected, got table)",
+            Assert.Throws<LuaException>(() => _lua.DoString("mover.Offset(Vector3.New(1, 2, 3), 1)")).Message);
+        Assert.Contains("bad argument #1 to 'Game.Mover.Offset' (Mover (call with ':') expected, got no value)",
+            Assert.Throws<LuaException>(() => _lua.DoString("mover.Offset()")).Message);
+    }
+
+    // The same calls with the compiler on (members listed as fast go through LuaJIT's FFI) and off
+    // (the ordinary C API call): results, conversions and errors must not differ.
+    [Theory]
+    [InlineData("mover:Offset(Vector3.New(1, 2, 3), 2)")]
+    [InlineData("mover:Offset({x = 1, y = 2}, 0.5)")]
+    [InlineData("mover:Identity()")]
+    [InlineData("mover:Flip(Vector2.New(1, 2))")]
+    [InlineData("mover:Same(Vector4.New(1, 2, 3, 4))")]
+    [InlineData("mover:Area({x = 1, y = 2, width = 3, height = 4})")]
+    [InlineData("mover:Pixel({r = 300, g = -5, b = 7.9, a = 255})")]
+    [InlineData("mover:Ratio(1, 4)")]
+    [InlineData("(function() mover.Steps = 2.9 return mover.Steps end)()")]
+    [InlineData("(function() mover.Steps = -1e12 return mover.Steps end)()")]
+    [InlineData("(function() mover.Position = {x = 1, y = 2, z = 3} return mover.Position end)()")]
+    [InlineData("(function() mover.Tint = {r = 0.5, g = 0.25, b = 1} return mover.Tint end)()")]
+    [InlineData("mover:Ratio(1, 0)")]
+    [InlineData("mover:Ratio('x', 1)")]
+    [InlineData("mover:Offset(Vector3.New(1, 2, 3))")]
+    [InlineData("mover:Offset(nil, 1)")]
+    [InlineData("mover.Offset(Vector3.New(1, 2, 3), 1)")]
+    [InlineData("mover.Position = 5")]
+    [InlineData("mover.Steps = 'many'")]
+    public void A_fast_member_answers_as_its_ordinary_call(string expr)
+    {
+        string Run(string mode)
+        {
+            // one chunk: the switch and the call see the same compiler state
+            try
+            {
+                object?[] r = _lua.DoString($"jit.{mode}() local on = tavrin.fast.on return on, (function() local r = {expr} return r end)()");
+                Assert.Equal(mode == "on", r[0]);
+                return Describe(r.Length > 1 ? r[1] : null);
+            }
+            catch (LuaException e) { return "error: " + e.Message.Split('\n')[0]; }
+        }
+        string fast = Run("on"), plain = Run("off");
+        _lua.DoString("jit.on()");
+        Assert.Equal(plain, fast);
+    }
+
+    static string Describe(object? v) => v switch
+    {
+        LuaTable t => string.Join(", ", new[] { "x", "y", "z", "w", "r", "g", "b", "a", "width", "height" }
+            .Where(k => t[k] != null).Select(k => $"{k}={t[k]}")),
+        _ => v?.ToString() ?? "nil",
+    };
+
+    [Fact]
+    public void A_fast_member_that_calls_back_into_lua_fails_instead_of_corrupting_the_state()
+    {
+        _lua.DoString("mover.Hook = function(x) return x * 2 end");
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("jit.on() assert(tavrin.fast.on) return mover:Through(21)"));
+        Assert.Contains("cannot call back into Lua", e.Message);
+        Assert.Equal(3.0, Eval("1 + 2"));   // the state goes on working
+        Assert.Equal(42.0, _lua.DoString("jit.off() return mover:Through(21)")[0]);   // the ordinary call may call back
+        _lua.DoString("jit.on()");
+    }
+
+    [Fact]
     public void Destroyed_object_reads_as_nil_and_fails_clearly_when_used()
     {
         _lua.DoString("kept = mover");

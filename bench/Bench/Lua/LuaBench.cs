@@ -11,6 +11,7 @@ public static class LuaBench
 {
     public static void Run(string resultsDir)
     {
+        LuaBenchBase.CreateStates();   // before the runner's threads take the address space near LuaJIT
         var config = ManualConfig.Create(DefaultConfig.Instance)
             // more iterations than a short run: the per-call costs are tens of nanoseconds and the
             // ratios are what matters, so the noise of a busy machine must average out
@@ -51,9 +52,12 @@ public static class LuaBench
                 }
             }
         }
-        string json = JsonSerializer.Serialize(new { area = "lua", results = rows }, new JsonSerializerOptions { WriteIndented = true });
+        // LUA_JIT=off measures the interpreter: its results go to a file of their own
+        bool interpreter = Environment.GetEnvironmentVariable("LUA_JIT") == "off";
+        string file = Path.Combine(resultsDir, interpreter ? "lua-interpreter.json" : "lua.json");
+        string json = JsonSerializer.Serialize(new { area = interpreter ? "lua (interpreter: LUA_JIT=off)" : "lua", results = rows }, new JsonSerializerOptions { WriteIndented = true });
         Directory.CreateDirectory(resultsDir);
-        File.WriteAllText(Path.Combine(resultsDir, "lua.json"), json);
-        Console.WriteLine($"written {Path.Combine(resultsDir, "lua.json")}");
+        File.WriteAllText(file, json);
+        Console.WriteLine($"written {file}");
     }
 }

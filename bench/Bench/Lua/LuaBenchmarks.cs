@@ -20,10 +20,16 @@ public abstract unsafe class LuaBenchBase
     static double s_value;
     static readonly Dictionary<LuaErrorBridge, LuaState> s_states = new();
 
-    static LuaState Shared(LuaErrorBridge bridge)
+    /// <summary>Creates the states now, before the benchmark runner starts its threads (each takes address space near LuaJIT).</summary>
+    public static void CreateStates()
     {
         if (s_states.Count == 0)
-            foreach (LuaErrorBridge b in Enum.GetValues<LuaErrorBridge>()) Create(b);   // both early, while LuaJIT finds room for its code
+            foreach (LuaErrorBridge b in Enum.GetValues<LuaErrorBridge>()) Create(b);
+    }
+
+    static LuaState Shared(LuaErrorBridge bridge)
+    {
+        CreateStates();   // both early, while LuaJIT finds room for its code
         LuaState lua = s_states[bridge];
         lua.BindToCurrentThread();   // each benchmark case runs on a thread of its own
         lua.DrainPending();          // applies the JIT guard if this state's compiler is starved
@@ -59,8 +65,20 @@ public abstract unsafe class LuaBenchBase
     protected void Open(LuaErrorBridge bridge, string loopBody)
     {
         Lua = Shared(bridge);
-        Loop = (LuaFunction)Lua.DoString($"local target, BareAdd, BareGet, BareSet = target, BareAdd, BareGet, BareSet " +
+        Loop = Make(loopBody);
+    }
+
+    /// <summary>A Lua loop of Calls runs of the body (the target, the bare functions and a Vector3 v are locals).</summary>
+    protected LuaFunction Make(string loopBody) =>
+        (LuaFunction)Lua.DoString("local target, BareAdd, BareGet, BareSet = target, BareAdd, BareGet, BareSet local v = Vector3.New(1, 2, 3) " +
             $"return function(n) local s = 0 for i = 1, n do {loopBody} end return s end")[0]!;
+
+    protected static double Run(LuaFunction f)
+    {
+        using LuaPCall c = f.BeginPCall();
+        c.Push((double)Calls);
+        c.PCall(1);
+        return c.CheckNumber();
     }
 
     static void Register(IntPtr L, ReadOnlySpan<byte> name, IntPtr fn)
@@ -70,13 +88,7 @@ public abstract unsafe class LuaBenchBase
         lua_rawset(L, LUA_GLOBALSINDEX);
     }
 
-    protected double RunLoop()
-    {
-        using LuaPCall c = Loop.BeginPCall();
-        c.Push((double)Calls);
-        c.PCall(1);
-        return c.CheckNumber();
-    }
+    protected double RunLoop() => Run(Loop);
 
     [GlobalCleanup]
     public void Close()
@@ -107,83 +119,69 @@ public abstract unsafe class LuaBenchBase
     }
 }
 
-/// <summary>(1) Lua calling an exported instance method with two numbers vs a bare registered C function.</summary>
+/// <summary>
+/// (1) Lua calling an exported instance method with two numbers vs a bare registered C function:
+/// an ordinary member, the same with the method looked up once, and a member listed as Fast.
+/// </summary>
 [MemoryDiagnoser]
 public class ExportedCall : LuaBenchBase
 {
-    LuaFunction _bare = null!;
+    LuaFunction _bare = null!, _hoisted = null!, _fast = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         Open(LuaErrorBridge.NativeTrampoline, "s = target:Add(s, 1)");
-        _bare = (LuaFunction)Lua.DoString("local BareAdd = BareAdd return function(n) local s = 0 for i = 1, n do s = BareAdd(s, 1) end return s end")[0]!;
+        _bare = Make("s = BareAdd(s, 1)");
+        // the difference to ExportedMethod is the member lookup
+        _hoisted = (LuaFunction)Lua.DoString("local target = target local add = target.Add return function(n) local s = 0 for i = 1, n do s = add(target, s, 1) end return s end")[0]!;
+        _fast = Make("s = target:FastAdd(s, 1)");
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
-    public double BareCFunction()
-    {
-        using LuaPCall c = _bare.BeginPCall();
-        c.Push((double)Calls);
-        c.PCall(1);
-        return c.CheckNumber();
-    }
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public double ExportedMethod() => RunLoop();
-
-    LuaFunction? _hoisted;
-
-    /// <summary>The same call with the method looked up once: the difference to ExportedMethod is the member lookup.</summary>
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public double ExportedMethodLookedUpOnce()
-    {
-        _hoisted ??= (LuaFunction)Lua.DoString("local target = target local add = target.Add return function(n) local s = 0 for i = 1, n do s = add(target, s, 1) end return s end")[0]!;
-        using LuaPCall c = _hoisted.BeginPCall();
-        c.Push((double)Calls);
-        c.PCall(1);
-        return c.CheckNumber();
-    }
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)] public double BareCFunction() => Run(_bare);
+    [Benchmark(OperationsPerInvoke = Calls)] public double ExportedMethod() => RunLoop();
+    [Benchmark(OperationsPerInvoke = Calls)] public double ExportedMethodLookedUpOnce() => Run(_hoisted);
+    [Benchmark(OperationsPerInvoke = Calls)] public double FastMethod() => Run(_fast);
 }
 
-/// <summary>(2) Property get and set through the generated wrapper vs bare C getter and setter functions.</summary>
+/// <summary>(2) Property get and set through the generated wrapper (ordinary and Fast) vs bare C getter and setter functions.</summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 public class PropertyAccess : LuaBenchBase
 {
-    LuaFunction _bareGet = null!, _bareSet = null!, _set = null!;
+    LuaFunction _bareGet = null!, _bareSet = null!, _set = null!, _fastGet = null!, _fastSet = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         Open(LuaErrorBridge.NativeTrampoline, "s = s + target.Value");
-        _set = (LuaFunction)Lua.DoString("local target = target return function(n) for i = 1, n do target.Value = i end return 0 end")[0]!;
-        _bareGet = (LuaFunction)Lua.DoString("local BareGet = BareGet return function(n) local s = 0 for i = 1, n do s = s + BareGet() end return s end")[0]!;
-        _bareSet = (LuaFunction)Lua.DoString("local BareSet = BareSet return function(n) for i = 1, n do BareSet(i) end return 0 end")[0]!;
-    }
-
-    static double Run(LuaFunction f)
-    {
-        using LuaPCall c = f.BeginPCall();
-        c.Push((double)Calls);
-        c.PCall(1);
-        return c.CheckNumber();
+        _set = Make("target.Value = i");
+        _bareGet = Make("s = s + BareGet()");
+        _bareSet = Make("BareSet(i)");
+        _fastGet = Make("s = s + target.FastValue");
+        _fastSet = Make("target.FastValue = i");
     }
 
     // Each access is measured against its own bare form: the getter against a bare getter, the
     // setter against a bare setter.
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("get")] public double BareGetter() => Run(_bareGet);
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("get")] public double PropertyGet() => RunLoop();
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("get")] public double FastPropertyGet() => Run(_fastGet);
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("set")] public double BareSetter() => Run(_bareSet);
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("set")] public double PropertySet() => Run(_set);
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("set")] public double FastPropertySet() => Run(_fastSet);
 }
 
-/// <summary>(3) The host calling a Lua function with one argument: the handle's fast path vs the bare push/pcall sequence.</summary>
+/// <summary>
+/// (3) The host calling a Lua function with one argument and one result: the handle's call
+/// against a bare copy of the same C API sequence (traceback handler, function, argument,
+/// protected call, result check, stack reset), and the plainest push/pcall sequence for scale.
+/// </summary>
 [MemoryDiagnoser]
-public class HostCallsLua : LuaBenchBase
+public unsafe class HostCallsLua : LuaBenchBase
 {
     LuaFunction _f = null!;
-    int _ref;
+    int _ref, _traceback;
 
     [GlobalSetup]
     public void Setup()
@@ -191,9 +189,26 @@ public class HostCallsLua : LuaBenchBase
         Open(LuaErrorBridge.NativeTrampoline, "s = s + i");
         _f = (LuaFunction)Lua.DoString("return function(x) return x + 1 end")[0]!;
         _ref = _f.Reference;
+        _traceback = ((LuaFunction)Lua.DoString("return tavrin.traceback")[0]!).Reference;   // the handler the handle's call uses
     }
 
     [Benchmark(Baseline = true)]
+    public double BareHandleSequence()
+    {
+        IntPtr L = Lua.L;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _traceback);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
+        lua_pushnumber(L, 41);
+        if (lua_pcall(L, lua_gettop(L) - top - 2, 1, top + 1) != 0) throw new InvalidOperationException();
+        int isnum;
+        double r = lua_tonumberx(L, top + 2, &isnum);
+        if (isnum == 0) throw new InvalidOperationException();
+        lua_settop(L, top);
+        return r;
+    }
+
+    [Benchmark]
     public double BarePushPCall()
     {
         IntPtr L = Lua.L;
@@ -215,32 +230,37 @@ public class HostCallsLua : LuaBenchBase
     }
 }
 
-/// <summary>(4) A Vector3 argument and result (tables of the Lua value class) vs the two-number call.</summary>
+/// <summary>
+/// (4) Value types: a Vector3 argument and result, and a Vector3 property read and written,
+/// against the two-number call of the same kind of member (ordinary, or listed as Fast).
+/// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 public class Vector3Call : LuaBenchBase
 {
-    LuaFunction _numbers = null!;
+    LuaFunction _numbers = null!, _get = null!, _set = null!, _fastNumbers = null!, _fast = null!, _fastGet = null!, _fastSet = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         Open(LuaErrorBridge.NativeTrampoline, "local r = target:Offset(v, 2) s = s + r.x");
-        Loop.Dispose();
-        Loop = (LuaFunction)Lua.DoString("local target = target local v = Vector3.New(1, 2, 3) return function(n) local s = 0 for i = 1, n do local r = target:Offset(v, 2) s = s + r.x end return s end")[0]!;
-        _numbers = (LuaFunction)Lua.DoString("local target = target return function(n) local s = 0 for i = 1, n do s = target:Add(s, 1) end return s end")[0]!;
+        _numbers = Make("s = target:Add(s, 1)");
+        _get = Make("local p = target.Position s = s + p.x");
+        _set = Make("target.Position = v");
+        _fastNumbers = Make("s = target:FastAdd(s, 1)");
+        _fast = Make("local r = target:FastOffset(v, 2) s = s + r.x");
+        _fastGet = Make("local p = target.FastPosition s = s + p.x");
+        _fastSet = Make("target.FastPosition = v");
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
-    public double TwoNumbers()
-    {
-        using LuaPCall c = _numbers.BeginPCall();
-        c.Push((double)Calls);
-        c.PCall(1);
-        return c.CheckNumber();
-    }
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public double Vector3ArgumentAndResult() => RunLoop();
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("ordinary")] public double TwoNumbers() => Run(_numbers);
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("ordinary")] public double Vector3ArgumentAndResult() => RunLoop();
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("ordinary")] public double Vector3PropertyGet() => Run(_get);
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("ordinary")] public double Vector3PropertySet() => Run(_set);
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("fast")] public double FastTwoNumbers() => Run(_fastNumbers);
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("fast")] public double FastVector3ArgumentAndResult() => Run(_fast);
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("fast")] public double FastVector3PropertyGet() => Run(_fastGet);
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("fast")] public double FastVector3PropertySet() => Run(_fastSet);
 }
 
 /// <summary>

@@ -37,7 +37,13 @@ using Tavrin.Lua;
 [LuaExport(typeof(EngineObject))]
 [LuaExport(typeof(GameObject))]
 [LuaExport(typeof(Component))]
-[LuaExport(typeof(Transform))]
+// Placement reads and writes are the hottest calls scripts make; their host code is plain math
+// and dirty flags, never Lua, so they also take LuaJIT's fast calls.
+[LuaExport(typeof(Transform), Fast = [nameof(Transform.Position), nameof(Transform.LocalPosition), nameof(Transform.Rotation),
+    nameof(Transform.LocalRotation), nameof(Transform.LocalScale), nameof(Transform.EulerAngles), nameof(Transform.LocalEulerAngles),
+    nameof(Transform.LossyScale), nameof(Transform.Right), nameof(Transform.Up), nameof(Transform.Forward),
+    nameof(Transform.TransformDirection), nameof(Transform.InverseTransformDirection), nameof(Transform.TransformVector),
+    nameof(Transform.InverseTransformVector)])]
 [LuaExport(typeof(Matrix4x4))]
 [LuaExport(typeof(Routine))]
 [LuaExport(typeof(Behaviour))]

@@ -9,7 +9,7 @@ namespace Tavrin.Lua.Interop;
 /// not link LuaJIT themselves, resolve their Lua symbols against it. Then it opens the run time's
 /// own error-bridge library.
 /// </summary>
-public static class LuaLibrary
+public static unsafe class LuaLibrary
 {
     const int RTLD_NOW = 2;
     const int RTLD_GLOBAL_LINUX = 0x100;
@@ -22,6 +22,7 @@ public static class LuaLibrary
     static IntPtr s_objIndex;
     static IntPtr s_getNumbers;
     static IntPtr s_newNumbers;
+    static IntPtr s_setNumbers;
     static string? s_error;
 
     /// <summary>The folder of the Debian Lua 5.1 C modules on this machine, when there is one.</summary>
@@ -40,6 +41,30 @@ public static class LuaLibrary
     internal static IntPtr GetNumbers { get { EnsureLoaded(); return s_getNumbers; } }
     /// <summary>(L, mtref, keyrefs, n, floats): pushes a new table of number fields with a metatable.</summary>
     internal static IntPtr NewNumbers { get { EnsureLoaded(); return s_newNumbers; } }
+    internal static IntPtr SetNumbers { get { EnsureLoaded(); return s_setNumbers; } }
+
+    static delegate* unmanaged[Cdecl]<int, IntPtr, IntPtr> s_thunk;
+    static int s_thunkCount;
+    static readonly Dictionary<IntPtr, IntPtr> s_thunks = new();
+
+    /// <summary>
+    /// A C function of the bridge's table that calls this managed function directly and raises its
+    /// error like the trampoline, without the trampoline's upvalue read on every call; one per
+    /// managed function for the whole process. <see cref="IntPtr.Zero"/> once the table is used up
+    /// (the caller then pushes the trampoline).
+    /// </summary>
+    internal static IntPtr ThunkFor(IntPtr fn)
+    {
+        EnsureLoaded();
+        lock (s_thunks)
+        {
+            if (s_thunks.TryGetValue(fn, out IntPtr t)) return t;
+            if (s_thunks.Count >= s_thunkCount) return IntPtr.Zero;
+            t = s_thunk(s_thunks.Count, fn);
+            s_thunks[fn] = t;
+            return t;
+        }
+    }
 
     public static void EnsureLoaded()
     {
@@ -56,6 +81,9 @@ public static class LuaLibrary
                 s_objIndex = NativeLibrary.GetExport(s_bridge, "tavrin_lua_objindex");
                 s_getNumbers = NativeLibrary.GetExport(s_bridge, "tavrin_lua_getnumbers");
                 s_newNumbers = NativeLibrary.GetExport(s_bridge, "tavrin_lua_newnumbers");
+                s_setNumbers = NativeLibrary.GetExport(s_bridge, "tavrin_lua_setnumbers");
+                s_thunk = (delegate* unmanaged[Cdecl]<int, IntPtr, IntPtr>)NativeLibrary.GetExport(s_bridge, "tavrin_lua_thunk");
+                s_thunkCount = ((delegate* unmanaged[Cdecl]<int>)NativeLibrary.GetExport(s_bridge, "tavrin_lua_thunk_count"))();
                 NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
                 s_lua = lua;
             }

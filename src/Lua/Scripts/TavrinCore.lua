@@ -96,6 +96,9 @@ function rt.class(parent, name, base, fullname)
   end
 
   meta.__newindex = function(u, k, v)
+    -- the class's own setter first, outside the loop, so compiled code takes it straight
+    local s = setters[k]
+    if s ~= nil then return s(u, v) end
     local r = rec
     while r ~= nil do
       local s = r.setters[k] or r.ssetters[k]
@@ -107,6 +110,7 @@ function rt.class(parent, name, base, fullname)
     return error(format("'%s' has no field or property '%s'", fullname, tostring(k)), 2)
   end
   meta.__name = fullname
+  meta.__tavrin = true   -- tells the run time's userdata from other libraries' (fast calls)
 
   setmetatable(cls, {
     __index = function(t, k)
@@ -130,6 +134,197 @@ function rt.class(parent, name, base, fullname)
   })
   return cls, getters, setters, sgetters, ssetters, meta
 end
+
+-- Value adapters. A host member that takes or returns the engine's value types (Vector3, Color,
+-- ...) is called through a small Lua function: it hands the host the number fields of each value
+-- table, and for a value result a table it made from a template with the result's fields, which
+-- the host fills. So values cross as numbers: a table made here costs far less than one built
+-- through the C API, and the host call stays the adapter's last step (a tail call), which lets
+-- compiled code go on after it. A value that is not a table of numbers reaches the host as it
+-- is, and the host reads it the ordinary way, with the ordinary errors. (The fields are read
+-- with plain indexing, the cheapest read in the interpreter; the value classes' metatables hold
+-- no fields of those names, so for their tables this is the raw read the host would make.)
+--
+-- The shape names what to adapt: "m<k>" a method of k Lua arguments (self included), "g1" an
+-- instance getter, "g0" a static getter, "s" an instance setter; then " <pos>:<Kind>" for each
+-- value argument and " ><Kind>" for a value result. A method gets its k arguments, the number
+-- of arguments it was given (so that the host can tell a missing argument from nil), the result
+-- table if any, then the number fields of each value argument; a getter gets the result table
+-- after its object (first when static); a setter gets the object, the value and its fields.
+local valuemeta = {}
+rt.valuemeta = valuemeta
+local valuefields = {
+  Vector2 = { "x", "y" }, Vector3 = { "x", "y", "z" }, Vector4 = { "x", "y", "z", "w" },
+  Quaternion = { "x", "y", "z", "w" }, Color = { "r", "g", "b", "a" }, Color32 = { "r", "g", "b", "a" },
+  Rect = { "x", "y", "width", "height" },
+}
+
+local function names(prefix, n)
+  local t = {}
+  for i = 1, n do t[i] = prefix .. i end
+  return table.concat(t, ", ")
+end
+
+local function fieldsof(kind)
+  return valuefields[kind] or error("no value kind " .. tostring(kind))
+end
+
+-- Fast calls. A member the registry lists as fast (its host code never calls back into Lua) is
+-- also a plain C function that LuaJIT's FFI calls straight from compiled code: its arguments are
+-- the state's id, the object's userdata, numbers and the fields of value arguments, and a buffer
+-- for the result's numbers; it answers 0 (done), 1 (take the ordinary call, which reports what is
+-- wrong with the arguments) or -1 (the host failed: fastraise raises its error). The adapter takes
+-- the fast call only while the compiler is on, where it pays: the interpreter calls through the
+-- FFI more slowly than through the C API, so then the ordinary call is taken.
+--
+-- fastdesc lists the Lua arguments ("o" the object, "n" a number, or a value kind) and the result
+-- ("n", a value kind, or nothing) as "o,Vector3,n|Vector3".
+local function valuetable(kind, from)
+  local sets = {}
+  for j, field in ipairs(fieldsof(kind)) do sets[j] = field .. " = " .. from(j) end
+  return "setmetatable({ " .. table.concat(sets, ", ") .. " }, vm." .. kind .. ")"
+end
+
+local function fastsource(src, fastdesc, k)
+  local argdesc, result = fastdesc:match("^([^|]*)|(.*)$")
+  local kinds = {}
+  for kd in argdesc:gmatch("[^,]+") do kinds[#kinds + 1] = kd end
+  local conds, checks, pre, pass = {}, {}, {}, { "sid" }
+  for i, kd in ipairs(kinds) do
+    local a = "a" .. i
+    if kd == "o" then
+      conds[#conds + 1] = "type(" .. a .. ") == \"userdata\""
+      pre[#pre + 1] = "local m" .. i .. " = getmetatable(" .. a .. ")"
+      checks[#checks + 1] = "m" .. i .. " ~= nil and m" .. i .. ".__tavrin"
+      pass[#pass + 1] = a
+    elseif kd == "n" then
+      conds[#conds + 1] = "type(" .. a .. ") == \"number\""
+      pass[#pass + 1] = a
+    else
+      conds[#conds + 1] = "type(" .. a .. ") == \"table\""
+      local locals, reads = {}, {}
+      for j, field in ipairs(fieldsof(kd)) do
+        locals[j] = "f" .. i .. "_" .. j
+        reads[j] = a .. "." .. field
+        checks[#checks + 1] = "type(" .. locals[j] .. ") == \"number\""
+        pass[#pass + 1] = locals[j]
+      end
+      pre[#pre + 1] = "local " .. table.concat(locals, ", ") .. " = " .. table.concat(reads, ", ")
+    end
+  end
+  pass[#pass + 1] = "out"
+  if #conds == 0 then conds[1] = "true" end
+  src[#src + 1] = "  if " .. table.concat(conds, " and ") .. " then\n"
+  for _, line in ipairs(pre) do src[#src + 1] = "    " .. line .. "\n" end
+  if #conds == 0 then conds[1] = "true" end
+  if #checks == 0 then checks[1] = "true" end
+  src[#src + 1] = "    if " .. table.concat(checks, " and ") .. " then\n"
+  src[#src + 1] = "      local rc = fp(" .. table.concat(pass, ", ") .. ")\n"
+  local done
+  if result == "" then done = "return"
+  elseif result == "n" then done = "return out[0]"
+  else done = "return " .. valuetable(result, function(j) return "out[" .. (j - 1) .. "]" end) end
+  src[#src + 1] = "      if rc == 0 then " .. done .. " end\n"
+  src[#src + 1] = "      if rc < 0 then return fastraise() end\n"
+  src[#src + 1] = "    end\n  end\n"
+  return #kinds
+end
+
+-- shape "p" (with a fast call only): the ordinary call takes the arguments as they come.
+local function adaptersource(shape, fastdesc)
+  local kind, k = shape:match("^(%a)(%d*)")
+  k = tonumber(k) or 0
+  local values, result = {}, shape:match(">(%w+)")
+  for pos, vk in shape:gmatch(" (%d+):(%w+)") do values[#values + 1] = { arg = "a" .. pos, kind = vk } end
+  local src = { "local f, select, type, setmetatable, vm, getmetatable, fp, sid, out, fastraise = ...\n" }
+  local params = (kind == "m" or kind == "p") and "..." or kind == "s" and "a1, a2" or k == 1 and "a1" or ""
+  src[#src + 1] = "return function(" .. params .. ")\n"
+  local nlocals = kind == "m" and k or 0
+  if kind == "p" and fastdesc then
+    local n = 0
+    for _ in fastdesc:match("^([^|]*)"):gmatch("[^,]+") do n = n + 1 end
+    nlocals = n
+  end
+  if params == "..." and nlocals > 0 and (kind == "m" or fastdesc) then
+    src[#src + 1] = "  local " .. names("a", nlocals) .. " = ...\n"
+  end
+  if fastdesc then fastsource(src, fastdesc, params) end
+  if kind == "p" then
+    src[#src + 1] = "  return f(...)\nend\n"
+    return table.concat(src)
+  end
+  local comps = {}
+  for i, v in ipairs(values) do
+    local locals, reads = {}, {}
+    for j, field in ipairs(fieldsof(v.kind)) do
+      locals[j] = "c" .. i .. "_" .. j
+      reads[j] = v.arg .. "." .. field
+      comps[#comps + 1] = locals[j]
+    end
+    src[#src + 1] = "  local " .. table.concat(locals, ", ") .. "\n"
+    src[#src + 1] = "  if type(" .. v.arg .. ") == \"table\" then " .. table.concat(locals, ", ") .. " = " .. table.concat(reads, ", ") .. " end\n"
+  end
+  local args = {}
+  if kind == "m" then
+    if k > 0 then args[1] = names("a", k) end
+    args[#args + 1] = "select(\"#\", ...)"
+  elseif params ~= "" then
+    args[1] = params
+  end
+  if result ~= nil then
+    args[#args + 1] = valuetable(result, function() return "0" end)
+  end
+  if #comps > 0 then args[#args + 1] = table.concat(comps, ", ") end
+  src[#src + 1] = "  return f(" .. table.concat(args, ", ") .. ")\nend\n"
+  return table.concat(src)
+end
+
+local adapters = {}
+local function adapter(f, shape, fastdesc, fp)
+  local key = fastdesc and (shape .. "|" .. fastdesc) or shape
+  local make = adapters[key]
+  if make == nil then
+    local chunk, err = loadstring(adaptersource(shape, fastdesc), "=value adapter " .. key)
+    if chunk == nil then error(err, 0) end
+    make = chunk
+    adapters[key] = make
+  end
+  return make(f, select, type, setmetatable, valuemeta, getmetatable, fp, rt.sid, rt.fastout, rt.fastraise)
+end
+
+-- Members with a fast call hold the fast adapter while the compiler is on and their ordinary
+-- form while it is off, so the interpreter runs exactly the ordinary call.
+local fast = { on = false, members = {} }
+rt.fast = fast
+local ffiok, ffi = pcall(require, "ffi")
+rt.fastout = ffiok and ffi.new("double[4]") or nil
+local function fastswitch()
+  local on = ffiok and jit ~= nil and jit.status() == true and rt.sid ~= nil
+  fast.on = on
+  for _, m in ipairs(fast.members) do rawset(m.t, m.k, on and m.quick or m.plain) end
+end
+if jit then
+  local on, off = jit.on, jit.off
+  jit.on = function(...) on(...) if select("#", ...) == 0 then fastswitch() end end
+  jit.off = function(...) off(...) if select("#", ...) == 0 then fastswitch() end end
+end
+rt.fastswitch = fastswitch
+
+-- t[k] = the member f called through an adapter of the shape ("p": no value adapter, only a
+-- fast call); fastfn, fastsig, fastdesc: its fast call's C function (light userdata), C type
+-- and description, or nil.
+function rt.adaptinto(t, k, f, shape, fastfn, fastsig, fastdesc)
+  local plain = shape == "p" and f or adapter(f, shape)
+  if fastfn == nil or not ffiok then
+    rawset(t, k, plain)
+    return
+  end
+  local quick = adapter(f, shape, fastdesc, ffi.cast(fastsig, fastfn))
+  local members = fast.members
+  members[#members + 1] = { t = t, k = k, plain = plain, quick = quick }
+  rawset(t, k, fast.on and quick or plain)
+end
+rt.adaptersource = adaptersource
 
 function rt.indexer(cls, get, set)
   local rec = records[cls]
@@ -346,4 +541,5 @@ end
 function rt.jitoff()
   if jit then jit.flush(); jit.off() end
   rt.jitstarved = nil
+  fastswitch()
 end

@@ -32,6 +32,58 @@ int tavrin_lua_trampoline(lua_State *L)
 }
 
 /*
+ * A table of trampolines that each call the managed function in their own slot: the same as
+ * tavrin_lua_trampoline, without reading an upvalue on every call. The host takes one slot per
+ * managed function and pushes the slot's trampoline as a plain C function; once all slots are
+ * taken it pushes tavrin_lua_trampoline with the function as upvalue.
+ */
+#define TAVRIN_LUA_THUNKS 8192
+static tavrin_lua_managed_fn tavrin_lua_slots[TAVRIN_LUA_THUNKS];
+
+#define TAVRIN_THUNK(n) \
+    static int tavrin_thunk##n(lua_State *L) \
+    { \
+        int r = tavrin_lua_slots[n](L); \
+        if (r < 0) \
+            return lua_error(L); \
+        return r; \
+    }
+#define TAVRIN_ENTRY(n) tavrin_thunk##n,
+/* n is a hexadecimal literal: the same token names the function and indexes its slot */
+#define TAVRIN_X16(F, p) F(p##0) F(p##1) F(p##2) F(p##3) F(p##4) F(p##5) F(p##6) F(p##7) \
+                         F(p##8) F(p##9) F(p##a) F(p##b) F(p##c) F(p##d) F(p##e) F(p##f)
+#define TAVRIN_X256(F, p) TAVRIN_X16(F, p##0) TAVRIN_X16(F, p##1) TAVRIN_X16(F, p##2) TAVRIN_X16(F, p##3) \
+                          TAVRIN_X16(F, p##4) TAVRIN_X16(F, p##5) TAVRIN_X16(F, p##6) TAVRIN_X16(F, p##7) \
+                          TAVRIN_X16(F, p##8) TAVRIN_X16(F, p##9) TAVRIN_X16(F, p##a) TAVRIN_X16(F, p##b) \
+                          TAVRIN_X16(F, p##c) TAVRIN_X16(F, p##d) TAVRIN_X16(F, p##e) TAVRIN_X16(F, p##f)
+#define TAVRIN_X4096(F, p) TAVRIN_X256(F, p##0) TAVRIN_X256(F, p##1) TAVRIN_X256(F, p##2) TAVRIN_X256(F, p##3) \
+                           TAVRIN_X256(F, p##4) TAVRIN_X256(F, p##5) TAVRIN_X256(F, p##6) TAVRIN_X256(F, p##7) \
+                           TAVRIN_X256(F, p##8) TAVRIN_X256(F, p##9) TAVRIN_X256(F, p##a) TAVRIN_X256(F, p##b) \
+                           TAVRIN_X256(F, p##c) TAVRIN_X256(F, p##d) TAVRIN_X256(F, p##e) TAVRIN_X256(F, p##f)
+
+TAVRIN_X4096(TAVRIN_THUNK, 0x0)
+TAVRIN_X4096(TAVRIN_THUNK, 0x1)
+
+static int (*const tavrin_lua_thunks[TAVRIN_LUA_THUNKS])(lua_State *) = {
+    TAVRIN_X4096(TAVRIN_ENTRY, 0x0)
+    TAVRIN_X4096(TAVRIN_ENTRY, 0x1)
+};
+
+int tavrin_lua_thunk_count(void)
+{
+    return TAVRIN_LUA_THUNKS;
+}
+
+/* Puts fn into slot i and returns that slot's trampoline. */
+void *tavrin_lua_thunk(int i, tavrin_lua_managed_fn fn)
+{
+    if (i < 0 || i >= TAVRIN_LUA_THUNKS)
+        return 0;
+    tavrin_lua_slots[i] = fn;
+    return (void *)tavrin_lua_thunks[i];
+}
+
+/*
  * The host object index stored in a userdata of the run time ({ int index; int tag; }), or -1
  * when the value at idx is not such a userdata. One call instead of three for every exported
  * call's "self". It neither allocates nor raises.
@@ -101,5 +153,21 @@ void tavrin_lua_newnumbers(lua_State *L, int mtref, const int *keyrefs, int n, c
     if (mtref != 0) {
         lua_rawgeti(L, TAVRIN_LUA_REGISTRYINDEX, mtref);
         lua_setmetatable(L, -2);
+    }
+}
+
+/*
+ * Sets n number fields of the table at idx, whose keys it already holds (the table comes from a
+ * template with those fields), so no slot is allocated and no GC step runs.
+ */
+void tavrin_lua_setnumbers(lua_State *L, int idx, const int *keyrefs, int n, const float *values)
+{
+    int i;
+    if (idx < 0 && idx > TAVRIN_LUA_REGISTRYINDEX)
+        idx = lua_gettop(L) + idx + 1;
+    for (i = 0; i < n; i++) {
+        lua_rawgeti(L, TAVRIN_LUA_REGISTRYINDEX, keyrefs[i]);
+        lua_pushnumber(L, (double)values[i]);
+        lua_rawset(L, idx);
     }
 }

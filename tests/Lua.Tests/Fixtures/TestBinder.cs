@@ -8,7 +8,8 @@ namespace Tavrin.Lua.Tests.Fixtures;
 [LuaExport(typeof(Tavrin.Engine.Component))]
 [LuaExport(typeof(Tavrin.Engine.Transform))]
 [LuaExport(typeof(Tavrin.Engine.Behaviour))]
-[LuaExport(typeof(Mover))]
+[LuaExport(typeof(Mover), Fast = [nameof(Mover.Position), nameof(Mover.Offset), nameof(Mover.Identity), nameof(Mover.Tint), nameof(Mover.Area),
+    nameof(Mover.Pixel), nameof(Mover.Flip), nameof(Mover.Same), nameof(Mover.Ratio), nameof(Mover.Through), nameof(Mover.Steps)])]
 [LuaExport(typeof(ManualOperation))]
 [LuaExport(typeof(Dog))]
 [LuaExport(typeof(Animal))]

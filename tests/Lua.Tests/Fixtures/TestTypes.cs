@@ -109,6 +109,11 @@ public sealed class Mover : Tavrin.Engine.Behaviour
     public string Kind(Tavrin.Engine.Vector2 v) => "v2";
     public string Kind(Tavrin.Engine.Vector3 v) => "v3";
     public string Follow(Mover other) => other.GameObject.Name;
+    public float Ratio(float a, float b) => b == 0 ? throw new DivideByZeroException("no ratio to zero") : a / b;
+    public int Steps { get; set; }
+    /// <summary>Calls back into Lua: listed as fast only to show that the state refuses it.</summary>
+    public Func<double, double>? Hook;
+    public double Through(double x) => Hook!(x);
 }
 
 /// <summary>An operation the test completes by hand.</summary>
