@@ -78,6 +78,7 @@ public sealed class EngineTests : IDisposable
     [InlineData("mover.Tint = {r = 1, g = 1}", "(Color expected, got table without number field 'b')")]
     [InlineData("mover:Pixel({})", "(Color32 expected, got table without number field 'r')")]
     [InlineData("mover:Flip()", "bad argument #2 to 'Game.Mover.Flip' (Vector2 expected, got no value)")]
+    [InlineData("mover:Flip(setmetatable({}, { __index = function() return 1 end }))", "(Vector2 expected, got table without number field 'x')")]
     public void A_value_table_without_its_fields_is_an_argument_error(string chunk, string message)
     {
         var e = Assert.Throws<LuaException>(() => _lua.DoString(chunk));
@@ -134,6 +135,7 @@ public sealed class EngineTests : IDisposable
     [InlineData("mover.Offset(Vector3.New(1, 2, 3), 1)")]
     [InlineData("mover.Position = 5")]
     [InlineData("mover.Steps = 'many'")]
+    [InlineData("mover:Flip(setmetatable({}, { __index = function() return 1 end }))")]
     public void A_fast_member_answers_as_its_ordinary_call(string expr)
     {
         string Run(string mode)

@@ -141,9 +141,8 @@ end
 -- the host fills. So values cross as numbers: a table made here costs far less than one built
 -- through the C API, and the host call stays the adapter's last step (a tail call), which lets
 -- compiled code go on after it. A value that is not a table of numbers reaches the host as it
--- is, and the host reads it the ordinary way, with the ordinary errors. (The fields are read
--- with plain indexing, the cheapest read in the interpreter; the value classes' metatables hold
--- no fields of those names, so for their tables this is the raw read the host would make.)
+-- is, and the host reads it the ordinary way, with the ordinary errors. The fields are read raw,
+-- as the host reads them: a table whose metatable would supply them is read as before.
 --
 -- The shape names what to adapt: "m<k>" a method of k Lua arguments (self included), "g1" an
 -- instance getter, "g0" a static getter, "s" an instance setter; then " <pos>:<Kind>" for each
@@ -205,7 +204,7 @@ local function fastsource(src, fastdesc, k)
       local locals, reads = {}, {}
       for j, field in ipairs(fieldsof(kd)) do
         locals[j] = "f" .. i .. "_" .. j
-        reads[j] = a .. "." .. field
+        reads[j] = "rawget(" .. a .. ", \"" .. field .. "\")"
         checks[#checks + 1] = "type(" .. locals[j] .. ") == \"number\""
         pass[#pass + 1] = locals[j]
       end
@@ -236,7 +235,7 @@ local function adaptersource(shape, fastdesc)
   k = tonumber(k) or 0
   local values, result = {}, shape:match(">(%w+)")
   for pos, vk in shape:gmatch(" (%d+):(%w+)") do values[#values + 1] = { arg = "a" .. pos, kind = vk } end
-  local src = { "local f, select, type, setmetatable, vm, getmetatable, fp, sid, out, fastraise = ...\n" }
+  local src = { "local f, select, type, setmetatable, vm, getmetatable, fp, sid, out, fastraise, rawget = ...\n" }
   local params = (kind == "m" or kind == "p") and "..." or kind == "s" and "a1, a2" or k == 1 and "a1" or ""
   src[#src + 1] = "return function(" .. params .. ")\n"
   local nlocals = kind == "m" and k or 0
@@ -258,7 +257,7 @@ local function adaptersource(shape, fastdesc)
     local locals, reads = {}, {}
     for j, field in ipairs(fieldsof(v.kind)) do
       locals[j] = "c" .. i .. "_" .. j
-      reads[j] = v.arg .. "." .. field
+      reads[j] = "rawget(" .. v.arg .. ", \"" .. field .. "\")"
       comps[#comps + 1] = locals[j]
     end
     src[#src + 1] = "  local " .. table.concat(locals, ", ") .. "\n"
@@ -289,7 +288,7 @@ local function adapter(f, shape, fastdesc, fp)
     make = chunk
     adapters[key] = make
   end
-  return make(f, select, type, setmetatable, valuemeta, getmetatable, fp, rt.sid, rt.fastout, rt.fastraise)
+  return make(f, select, type, setmetatable, valuemeta, getmetatable, fp, rt.sid, rt.fastout, rt.fastraise, rawget)
 end
 
 -- Members with a fast call hold the fast adapter while the compiler is on and their ordinary
