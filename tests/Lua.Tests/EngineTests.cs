@@ -111,6 +111,9 @@ public sealed class EngineTests : IDisposable
             Assert.Throws<LuaException>(() => _lua.DoString("mover.Offset(Vector3.New(1, 2, 3), 1)")).Message);
         Assert.Contains("bad argument #1 to 'Game.Mover.Offset' (Mover (call with ':') expected, got no value)",
             Assert.Throws<LuaException>(() => _lua.DoString("mover.Offset()")).Message);
+        // a light userdata (cjson's null) is no host object either
+        Assert.Contains("bad argument #1 to 'Game.Mover.Offset' (Mover (call with ':') expected, got userdata)",
+            Assert.Throws<LuaException>(() => _lua.DoString("mover.Offset(require('cjson').null, 1)")).Message);
     }
 
     // The same calls with the compiler on (members listed as fast go through LuaJIT's FFI) and off

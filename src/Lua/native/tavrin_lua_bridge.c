@@ -90,13 +90,11 @@ void *tavrin_lua_thunk(int i, tavrin_lua_managed_fn fn)
  */
 int tavrin_lua_objindex(lua_State *L, int idx, int tag)
 {
-    const int *box;
-    if (lua_type(L, idx) != 7 /* LUA_TUSERDATA */)
-        return -1;
-    if (lua_objlen(L, idx) != 2 * sizeof(int))
-        return -1;
-    box = (const int *)lua_touserdata(L, idx);
-    if (box == 0 || box[1] != tag)
+    /* lua_touserdata is null for everything but full and light userdata; lua_objlen is the size
+       of a full userdata and 0 for a light one (it is only asked once the value is no number,
+       which it would turn into a string) */
+    const int *box = (const int *)lua_touserdata(L, idx);
+    if (box == 0 || lua_objlen(L, idx) != 2 * sizeof(int) || box[1] != tag)
         return -1;
     return box[0];
 }
