@@ -172,9 +172,9 @@ end
 -- also a plain C function that LuaJIT's FFI calls straight from compiled code: its arguments are
 -- the state's id, the object's userdata, numbers and the fields of value arguments, and a buffer
 -- for the result's numbers; it answers 0 (done), 1 (take the ordinary call, which reports what is
--- wrong with the arguments) or -1 (the host failed: fastraise raises its error). The adapter takes
--- the fast call only while the compiler is on, where it pays: the interpreter calls through the
--- FFI more slowly than through the C API, so then the ordinary call is taken.
+-- wrong with the arguments) or -1 (the host failed: fastraise raises its error). The fast adapter
+-- is in place only while the compiler is on, where it pays: the interpreter calls through the
+-- FFI more slowly than through the C API, so then the member's ordinary form is (see fastswitch).
 --
 -- fastdesc lists the Lua arguments ("o" the object, "n" a number, or a value kind) and the result
 -- ("n", a value kind, or nothing) as "o,Vector3,n|Vector3".
@@ -184,7 +184,7 @@ local function valuetable(kind, from)
   return "setmetatable({ " .. table.concat(sets, ", ") .. " }, vm." .. kind .. ")"
 end
 
-local function fastsource(src, fastdesc, k)
+local function fastsource(src, fastdesc)
   local argdesc, result = fastdesc:match("^([^|]*)|(.*)$")
   local kinds = {}
   for kd in argdesc:gmatch("[^,]+") do kinds[#kinds + 1] = kd end
@@ -215,7 +215,6 @@ local function fastsource(src, fastdesc, k)
   if #conds == 0 then conds[1] = "true" end
   src[#src + 1] = "  if " .. table.concat(conds, " and ") .. " then\n"
   for _, line in ipairs(pre) do src[#src + 1] = "    " .. line .. "\n" end
-  if #conds == 0 then conds[1] = "true" end
   if #checks == 0 then checks[1] = "true" end
   src[#src + 1] = "    if " .. table.concat(checks, " and ") .. " then\n"
   src[#src + 1] = "      local rc = fp(" .. table.concat(pass, ", ") .. ")\n"
@@ -226,7 +225,6 @@ local function fastsource(src, fastdesc, k)
   src[#src + 1] = "      if rc == 0 then " .. done .. " end\n"
   src[#src + 1] = "      if rc < 0 then return fastraise() end\n"
   src[#src + 1] = "    end\n  end\n"
-  return #kinds
 end
 
 -- shape "p" (with a fast call only): the ordinary call takes the arguments as they come.
@@ -247,7 +245,7 @@ local function adaptersource(shape, fastdesc)
   if params == "..." and nlocals > 0 and (kind == "m" or fastdesc) then
     src[#src + 1] = "  local " .. names("a", nlocals) .. " = ...\n"
   end
-  if fastdesc then fastsource(src, fastdesc, params) end
+  if fastdesc then fastsource(src, fastdesc) end
   if kind == "p" then
     src[#src + 1] = "  return f(...)\nend\n"
     return table.concat(src)
