@@ -568,27 +568,24 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 sbd.AppendLine("            return 0;");
                 EmitEntry(body, setter, member, sbd.ToString());
             }
-            string shapes = getShape != null || setShape != null
-                ? $", {(getter != null && getShape != null ? Lit(getShape) : "null")}, {(setter != null && setShape != null ? Lit(setShape) : "null")}" : "";
+            FastCall? fg = null, fs = null;
             if (e.Fast.Contains(name))
             {
-                FastCall? fg = getter != null ? FastOfProperty(vt, isStatic, true) : null;
-                FastCall? fs = setter != null && !isStatic ? FastOfProperty(vt, isStatic, false) : null;
-                if (isValueType || (fg == null && fs == null))
+                fg = getter != null && !isValueType ? FastOfProperty(vt, isStatic, true) : null;
+                fs = setter != null && !isStatic && !isValueType ? FastOfProperty(vt, isStatic, false) : null;
+                if (fg == null && fs == null)
                     errors.Add($"{t.ToDisplayString()}: Fast names '{name}', whose type is neither a number nor a value type");
-                else
-                {
-                    fastDone.Add(name);
-                    if (fg != null) EmitFastAccessor(body, getter + "_fast", member, ty, fg, isStatic, access, true, vt);
-                    if (fs != null) EmitFastAccessor(body, setter + "_fast", member, ty, fs, isStatic, access, false, vt);
-                    string G(FastCall? f, string? fn, string? shape) => f != null
-                        ? $"{Lit(shape ?? "p")}, {f.Pointer}&{fn}_fast, {Lit(f.Signature)}, {Lit(f.Desc)}" : $"{(shape != null && fn != null ? Lit(shape) : "null")}, null, null, null";
-                    reg.AppendLine($"            s.RegVar({Lit(name)}, {(getter != null ? "&" + getter : "null")}, {(setter != null ? "&" + setter : "null")}, {(isStatic ? "true" : "false")}, " +
-                        $"{G(fg, getter, getShape)}, {G(fs, setter, setShape)});");
-                    continue;
-                }
+                fastDone.Add(name);
+                if (fg != null) EmitFastAccessor(body, getter + "_fast", member, ty, fg, isStatic, access, true, vt);
+                if (fs != null) EmitFastAccessor(body, setter + "_fast", member, ty, fs, isStatic, access, false, vt);
             }
-            reg.AppendLine($"            s.RegVar({Lit(name)}, {(getter != null ? "&" + getter : "null")}, {(setter != null ? "&" + setter : "null")}, {(isStatic ? "true" : "false")}{shapes});");
+            // each accessor: its adapter shape ("p" for a fast call alone), then its fast call, if any
+            string Accessor(FastCall? f, string? fn, string? shape) => fn == null ? "null, null, null, null"
+                : f != null ? $"{Lit(shape ?? "p")}, {f.Pointer}&{fn}_fast, {Lit(f.Signature)}, {Lit(f.Desc)}"
+                : $"{(shape != null ? Lit(shape) : "null")}, null, null, null";
+            string tail = fg != null || fs != null || getShape != null || setShape != null
+                ? $", {Accessor(fg, getter, getShape)}, {Accessor(fs, setter, setShape)}" : "";
+            reg.AppendLine($"            s.RegVar({Lit(name)}, {(getter != null ? "&" + getter : "null")}, {(setter != null ? "&" + setter : "null")}, {(isStatic ? "true" : "false")}{tail});");
         }
 
         // indexer (the first one with one parameter)
@@ -727,15 +724,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         return $"new global::Tavrin.Engine.{kind}({string.Join(", ", f.Select(x => "(float)" + x))})";
     }
 
-    static string ResultTo(string kind, string r)
-    {
-        if (kind == "n") return $"o[0] = {r};";
-        string[] m = kind == "Vector2" ? new[] { "X", "Y" } : kind == "Vector3" ? new[] { "X", "Y", "Z" }
-            : kind == "Color" || kind == "Color32" ? new[] { "R", "G", "B", "A" } : kind == "Rect" ? new[] { "X", "Y", "Width", "Height" } : new[] { "X", "Y", "Z", "W" };
-        var sb = new StringBuilder($"var v = {r};");
-        for (int i = 0; i < m.Length; i++) sb.Append($" o[{i}] = v.{m[i]};");
-        return sb.ToString();
-    }
+    static string ResultTo(string kind, string r) => kind == "n" ? $"o[0] = {r};" : $"LuaConvert.WriteFields(o, {r});";
 
     static void EmitFastHead(StringBuilder sb, string id, string ty, FastCall f, string parameters, bool hasSelf)
     {
@@ -978,7 +967,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             if (FlatKind(p.Type) is string k)
             {
                 sb.AppendLine($"{ind}LuaConvert.CheckFields(L, {field}, {first + i}, out {T(p.Type)} {local});");
-                field += k == "Vector2" ? 2 : k == "Vector3" ? 3 : 4;
+                field += FieldCount(k);
             }
             else sb.AppendLine(ind + ReadArg(p.Type, (first + i).ToString(), local));
             args.Add($"{p.Name}: {local}");

@@ -167,9 +167,11 @@ public static unsafe partial class LuaConvert
         RequireTable(L, idx, "Color32");
         int t = Abs(L, idx); int[] k = Keys(L);
         RequireFields(L, t, k, "Color32", VK.Color32);
-        static byte B(float f) => (byte)Math.Clamp((int)f, 0, 255);
-        v = new Color32(B(GetNumber(L, k, t, Key.r)), B(GetNumber(L, k, t, Key.g)), B(GetNumber(L, k, t, Key.b)), B(GetNumber(L, k, t, Key.a)));
+        v = new Color32(Channel(GetNumber(L, k, t, Key.r)), Channel(GetNumber(L, k, t, Key.g)), Channel(GetNumber(L, k, t, Key.b)), Channel(GetNumber(L, k, t, Key.a)));
     }
+
+    /// <summary>A Color32 channel from a field's number: truncated and clamped to 0..255.</summary>
+    static byte Channel(float f) => (byte)Math.Clamp((int)f, 0, 255);
 
     public static void Check(IntPtr L, int idx, out Rect v)
     {
@@ -223,16 +225,12 @@ public static unsafe partial class LuaConvert
     }
 
     /// <summary>A Color32 from its fields' numbers, read as a Color32 table is.</summary>
-    public static Color32 Color32Of(double r, double g, double b, double a)
-    {
-        static byte B(double d) => (byte)Math.Clamp((int)(float)d, 0, 255);
-        return new Color32(B(r), B(g), B(b), B(a));
-    }
+    public static Color32 Color32Of(double r, double g, double b, double a) =>
+        new(Channel((float)r), Channel((float)g), Channel((float)b), Channel((float)a));
 
     public static void CheckFields(IntPtr L, int c, int idx, out Color32 v)
     {
-        static byte B(float f) => (byte)Math.Clamp((int)f, 0, 255);
-        if (Numbers(L, c, 4)) v = new Color32(B(F(L, c)), B(F(L, c + 1)), B(F(L, c + 2)), B(F(L, c + 3)));
+        if (Numbers(L, c, 4)) v = Color32Of(lua_tonumber(L, c), lua_tonumber(L, c + 1), lua_tonumber(L, c + 2), lua_tonumber(L, c + 3));
         else Check(L, idx, out v);
     }
 
@@ -241,6 +239,15 @@ public static unsafe partial class LuaConvert
         if (Numbers(L, c, 4)) v = new Rect(F(L, c), F(L, c + 1), F(L, c + 2), F(L, c + 3));
         else Check(L, idx, out v);
     }
+
+    /// <summary>Writes a value's fields, in the order its table holds them, to a fast call's result buffer.</summary>
+    public static void WriteFields(double* o, Vector2 v) { o[0] = v.X; o[1] = v.Y; }
+    public static void WriteFields(double* o, Vector3 v) { o[0] = v.X; o[1] = v.Y; o[2] = v.Z; }
+    public static void WriteFields(double* o, Vector4 v) { o[0] = v.X; o[1] = v.Y; o[2] = v.Z; o[3] = v.W; }
+    public static void WriteFields(double* o, Quaternion v) { o[0] = v.X; o[1] = v.Y; o[2] = v.Z; o[3] = v.W; }
+    public static void WriteFields(double* o, Color v) { o[0] = v.R; o[1] = v.G; o[2] = v.B; o[3] = v.A; }
+    public static void WriteFields(double* o, Color32 v) { o[0] = v.R; o[1] = v.G; o[2] = v.B; o[3] = v.A; }
+    public static void WriteFields(double* o, Rect v) { o[0] = v.X; o[1] = v.Y; o[2] = v.Width; o[3] = v.Height; }
 
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, int, float*, void> s_setNumbers =
         (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, int, float*, void>)Interop.LuaLibrary.SetNumbers;

@@ -166,10 +166,10 @@ public sealed unsafe partial class LuaState
     /// A method whose value-type arguments and result cross as numbers: Lua calls it through a
     /// value adapter of the given shape, which unpacks and builds the value tables on the Lua side.
     /// </summary>
-    public void RegFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, string adapter) => RawSetIn(Current.Cls, name, (IntPtr)fn, adapter: adapter);
+    public void RegFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, string adapter) => RegFunction(name, fn, adapter, null, null, null);
 
     /// <summary>A method with a fast call as well (the FFI function, its C type and its description for the adapter).</summary>
-    public void RegFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, string adapter, void* fast, string fastSig, string fastDesc) =>
+    public void RegFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, string adapter, void* fast, string? fastSig, string? fastDesc) =>
         RawSetIn(Current.Cls, name, (IntPtr)fn, adapter: adapter, fast: (IntPtr)fast, fastSig: fastSig, fastDesc: fastDesc);
 
     /// <summary>A metamethod (operator) of the open class's instances, e.g. "__add".</summary>
@@ -177,18 +177,12 @@ public sealed unsafe partial class LuaState
 
     /// <summary>A field or property of the open class; a missing accessor makes it read-only or write-only.</summary>
     public void RegVar(string name, delegate* unmanaged[Cdecl]<IntPtr, int> get, delegate* unmanaged[Cdecl]<IntPtr, int> set, bool isStatic = false) =>
-        RegVar(name, get, set, isStatic, null, null);
+        RegVar(name, get, set, isStatic, null, null, null, null, null, null, null, null);
 
-    /// <summary>A field or property whose accessors may go through value adapters of the given shapes (null: none).</summary>
-    public void RegVar(string name, delegate* unmanaged[Cdecl]<IntPtr, int> get, delegate* unmanaged[Cdecl]<IntPtr, int> set, bool isStatic,
-        string? getAdapter, string? setAdapter)
-    {
-        ClassFrame f = Current;
-        if (get != null) RawSetIn(isStatic ? f.SGet : f.Get, name, (IntPtr)get, adapter: getAdapter);
-        if (set != null) RawSetIn(isStatic ? f.SSet : f.Set, name, (IntPtr)set, adapter: setAdapter);
-    }
-
-    /// <summary>A field or property whose accessors have fast calls as well (null: that accessor has none).</summary>
+    /// <summary>
+    /// A field or property whose accessors go through value adapters of the given shapes and may
+    /// have fast calls as well (null: that accessor has none).
+    /// </summary>
     public void RegVar(string name, delegate* unmanaged[Cdecl]<IntPtr, int> get, delegate* unmanaged[Cdecl]<IntPtr, int> set, bool isStatic,
         string? getAdapter, void* getFast, string? getSig, string? getDesc, string? setAdapter, void* setFast, string? setSig, string? setDesc)
     {

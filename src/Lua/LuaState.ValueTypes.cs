@@ -58,22 +58,17 @@ public sealed unsafe partial class LuaState
         for (int k = 0; k < _valueMeta.Length; k++)
         {
             if (_valueMeta[k] != 0) { luaL_unref(L, LUA_REGISTRYINDEX, _valueMeta[k]); _valueMeta[k] = 0; }
-            // the value adapters find the classes in rt.valuemeta
-            lua_getref(L, _valueMetaTableRef);
+            lua_getref(L, _valueMetaTableRef);                   // rt.valuemeta, where the value adapters find the classes
             lua_pushstring(L, LuaConvert.ValueClassNames[k]);
-            lua_pushstring(L, LuaConvert.ValueClassNames[k]);
-            lua_rawget(L, LUA_GLOBALSINDEX);
-            if (lua_type(L, -1) != LUA_TTABLE) { lua_settop(L, -2); lua_pushnil(L); }
+            lua_pushvalue(L, -1);
+            lua_rawget(L, LUA_GLOBALSINDEX);                     // valuemeta, name, class
+            bool found = lua_type(L, -1) == LUA_TTABLE;
+            if (!found) { lua_settop(L, -2); lua_pushnil(L); }
+            else { lua_pushvalue(L, -1); _valueMeta[k] = luaL_ref(L, LUA_REGISTRYINDEX); }
             lua_rawset(L, -3);
             lua_settop(L, -2);
-            lua_pushstring(L, LuaConvert.ValueClassNames[k]);
-            lua_rawget(L, LUA_GLOBALSINDEX);
-            if (lua_type(L, -1) == LUA_TTABLE) _valueMeta[k] = luaL_ref(L, LUA_REGISTRYINDEX);
-            else
-            {
-                lua_settop(L, -2);
+            if (!found)
                 LuaLog.Warning($"the Lua value class {LuaConvert.ValueClassNames[k]} is missing; {LuaConvert.ValueClassNames[k]} values cross as plain tables");
-            }
         }
     }
 }

@@ -168,6 +168,16 @@ local function fieldsof(kind)
   return valuefields[kind] or error("no value kind " .. tostring(kind))
 end
 
+-- Source of the locals prefix1, prefix2, ... and of the raw reads of arg's fields of the kind.
+local function fieldreads(arg, kind, prefix)
+  local locals, reads = {}, {}
+  for j, field in ipairs(fieldsof(kind)) do
+    locals[j] = prefix .. j
+    reads[j] = "rawget(" .. arg .. ", \"" .. field .. "\")"
+  end
+  return locals, reads
+end
+
 -- Fast calls. A member the registry lists as fast (its host code never calls back into Lua) is
 -- also a plain C function that LuaJIT's FFI calls straight from compiled code: its arguments are
 -- the state's id, the object's userdata, numbers and the fields of value arguments, and a buffer
@@ -201,12 +211,10 @@ local function fastsource(src, fastdesc)
       pass[#pass + 1] = a
     else
       conds[#conds + 1] = "type(" .. a .. ") == \"table\""
-      local locals, reads = {}, {}
-      for j, field in ipairs(fieldsof(kd)) do
-        locals[j] = "f" .. i .. "_" .. j
-        reads[j] = "rawget(" .. a .. ", \"" .. field .. "\")"
-        checks[#checks + 1] = "type(" .. locals[j] .. ") == \"number\""
-        pass[#pass + 1] = locals[j]
+      local locals, reads = fieldreads(a, kd, "f" .. i .. "_")
+      for _, l in ipairs(locals) do
+        checks[#checks + 1] = "type(" .. l .. ") == \"number\""
+        pass[#pass + 1] = l
       end
       pre[#pre + 1] = "local " .. table.concat(locals, ", ") .. " = " .. table.concat(reads, ", ")
     end
@@ -252,12 +260,8 @@ local function adaptersource(shape, fastdesc)
   end
   local comps = {}
   for i, v in ipairs(values) do
-    local locals, reads = {}, {}
-    for j, field in ipairs(fieldsof(v.kind)) do
-      locals[j] = "c" .. i .. "_" .. j
-      reads[j] = "rawget(" .. v.arg .. ", \"" .. field .. "\")"
-      comps[#comps + 1] = locals[j]
-    end
+    local locals, reads = fieldreads(v.arg, v.kind, "c" .. i .. "_")
+    for _, l in ipairs(locals) do comps[#comps + 1] = l end
     src[#src + 1] = "  local " .. table.concat(locals, ", ") .. "\n"
     src[#src + 1] = "  if type(" .. v.arg .. ") == \"table\" then " .. table.concat(locals, ", ") .. " = " .. table.concat(reads, ", ") .. " end\n"
   end
@@ -321,7 +325,6 @@ function rt.adaptinto(t, k, f, shape, fastfn, fastsig, fastdesc)
   members[#members + 1] = { t = t, k = k, plain = plain, quick = quick }
   rawset(t, k, fast.on and quick or plain)
 end
-rt.adaptersource = adaptersource
 
 function rt.indexer(cls, get, set)
   local rec = records[cls]
